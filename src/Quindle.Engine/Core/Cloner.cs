@@ -1,0 +1,155 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Quindle.Engine;
+
+/// <summary>
+/// Copies an object tree for <see cref="Scene.Instantiate{T}(T, Vector3, Quaternion, Transform?)"/>.
+/// Component fields are copied member by member; references to objects, components and
+/// transforms inside the copied tree point to their copies; lists and arrays are copied so
+/// a clone never shares a mutable collection with its source; everything else (colours,
+/// gradients, sprites, shared assets, objects outside the tree) is shared.
+/// </summary>
+internal static class Cloner
+{
+    private enum FieldKind
+    {
+        EngineRef,
+        TransformRef,
+        Array,
+        List,
+    }
+
+    private readonly record struct ClonedField(FieldInfo Field, FieldKind Kind);
+
+    private static readonly ConcurrentDictionary<Type, ClonedField[]> Plans = new();
+
+    public static SceneObject CloneTree(Scene scene, SceneObject source, Dictionary<object, object> map)
+    {
+        var copy = CopyObject(scene, source, null, map);
+        foreach (var (from, to) in map)
+        {
+            if (from is Component src && to is Component dst)
+            {
+                FixFields(src, dst, map);
+            }
+        }
+
+        return copy;
+    }
+
+    private static SceneObject CopyObject(Scene scene, SceneObject source, Transform? parent, Dictionary<object, object> map)
+    {
+        var o = scene.NewDetachedObject(source.name);
+        map[source] = o;
+        map[source.transform] = o.transform;
+        if (!source.activeSelf && !(parent is null && source.IsTemplateRoot))
+        {
+            o.SetActiveSilently(false);
+        }
+
+        var t = o.transform;
+        t.localPosition = source.transform.localPosition;
+        t.localScale = source.transform.localScale;
+        t.localAngle = source.transform.localAngle;
+        t.AttachInitial(parent);
+        foreach (var c in source.ComponentList)
+        {
+            if (!c.IsAlive)
+            {
+                continue;
+            }
+
+            var cc = c.CloneShallow();
+            cc.ResetForClone();
+            cc.Bind(o);
+            o.ComponentList.Add(cc);
+            map[c] = cc;
+        }
+
+        foreach (var child in source.transform.Children)
+        {
+            CopyObject(scene, child.gameObject, t, map);
+        }
+
+        return o;
+    }
+
+    private static void FixFields(Component src, Component dst, Dictionary<object, object> map)
+    {
+        foreach (var (field, kind) in PlanFor(src.GetType()))
+        {
+            var value = field.GetValue(src);
+            if (value is null)
+            {
+                continue;
+            }
+
+            switch (kind)
+            {
+                case FieldKind.EngineRef:
+                case FieldKind.TransformRef:
+                    if (map.TryGetValue(value, out var mapped))
+                    {
+                        field.SetValue(dst, mapped);
+                    }
+
+                    break;
+                case FieldKind.Array:
+                    var arr = (Array)((Array)value).Clone();
+                    for (var i = 0; i < arr.Length; i++)
+                    {
+                        var e = arr.GetValue(i);
+                        if (e is not null && map.TryGetValue(e, out var me))
+                        {
+                            arr.SetValue(me, i);
+                        }
+                    }
+
+                    field.SetValue(dst, arr);
+                    break;
+                case FieldKind.List:
+                    var list = (IList)Activator.CreateInstance(value.GetType())!;
+                    foreach (var e in (IList)value)
+                    {
+                        list.Add(e is not null && map.TryGetValue(e, out var le) ? le : e);
+                    }
+
+                    field.SetValue(dst, list);
+                    break;
+            }
+        }
+    }
+
+    private static ClonedField[] PlanFor(Type type) => Plans.GetOrAdd(type, static t =>
+    {
+        var fields = new List<ClonedField>();
+        for (var ty = t; ty is not null && ty != typeof(Component); ty = ty.BaseType)
+        {
+            foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var ft = f.FieldType;
+                if (typeof(EngineObject).IsAssignableFrom(ft) || ft == typeof(object))
+                {
+                    fields.Add(new ClonedField(f, FieldKind.EngineRef));
+                }
+                else if (ft == typeof(Transform))
+                {
+                    fields.Add(new ClonedField(f, FieldKind.TransformRef));
+                }
+                else if (ft.IsArray)
+                {
+                    fields.Add(new ClonedField(f, FieldKind.Array));
+                }
+                else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
+                {
+                    fields.Add(new ClonedField(f, FieldKind.List));
+                }
+            }
+        }
+
+        return [.. fields];
+    });
+}

@@ -1,0 +1,161 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Quindle.Engine;
+
+/// <summary>
+/// A behaviour attached to a scene object. The scene calls the hooks in this order over a
+/// component's life:
+/// <list type="number">
+/// <item><see cref="Awake"/> once, when its object is first active (inside AddComponent,
+/// Instantiate or SetActive, or after the whole scene is assembled);</item>
+/// <item><see cref="OnEnable"/> each time it becomes active and enabled;</item>
+/// <item><see cref="Start"/> once, at the beginning of the first frame after it was created
+/// (before any per-frame step of that frame) in which it is active and enabled;</item>
+/// <item><see cref="Update"/> then <see cref="LateUpdate"/> every frame while active and enabled;</item>
+/// <item><see cref="OnDisable"/> each time it stops being active and enabled;</item>
+/// <item><see cref="OnDestroy"/> once, at the end of the frame in which it was destroyed.</item>
+/// </list>
+/// <see cref="OnApplicationPause"/> and <see cref="OnApplicationQuit"/> come from the host.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? owner;
+    private bool enabledFlag = true;
+
+    internal bool awakened;
+    internal bool started;
+    internal bool enabledNotified;
+    internal long serial;
+
+    public SceneObject gameObject => owner ?? throw new InvalidOperationException("The component is not attached to an object.");
+
+    public Transform transform => gameObject.transform;
+
+    public Scene scene => gameObject.scene;
+
+    public string name => gameObject.name;
+
+    /// <summary>Whether the component runs (and, for renderers, draws) while its object is active.</summary>
+    public bool enabled
+    {
+        get => enabledFlag;
+        set
+        {
+            if (enabledFlag == value)
+            {
+                return;
+            }
+
+            enabledFlag = value;
+            if (owner is not null)
+            {
+                scene.OnEnabledChanged(this);
+            }
+        }
+    }
+
+    public bool isActiveAndEnabled => enabledFlag && IsAlive && owner is not null && owner.activeInHierarchy;
+
+    /// <summary>Set once Start has run.</summary>
+    public bool HasStarted => started;
+
+    internal void Bind(SceneObject o) => owner = o;
+
+    internal void MarkDead() => IsAlive = false;
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
+    /// <summary>
+    /// Called on a fresh clone, before its Awake, with the component it was cloned from.
+    /// Fields have been copied already (references into the cloned tree remapped, lists
+    /// and arrays copied); override to reset state that must not be shared.
+    /// </summary>
+    protected internal virtual void OnCloned(Component source)
+    {
+    }
+
+    internal Component CloneShallow() => (Component)MemberwiseClone();
+
+    internal void ResetForClone()
+    {
+        owner = null;
+        awakened = false;
+        started = false;
+        enabledNotified = false;
+        IsAlive = true;
+    }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+
+    public bool TryGetComponent<T>(out T? value) where T : class => gameObject.TryGetComponent(out value);
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        gameObject.GetComponentInChildren<T>(includeInactive);
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        gameObject.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>Starts a routine bound to this component; its first part runs at once.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => scene.Coroutines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? routine) => routine?.Stop();
+
+    public void StopAllCoroutines() => scene.Coroutines.StopAll(this);
+
+    public static void Destroy(EngineObject? target)
+    {
+        switch (target)
+        {
+            case SceneObject o when o.IsAlive:
+                o.scene.Destroy(o);
+                break;
+            case Component c when c.IsAlive && c.owner is not null:
+                c.scene.Destroy(c);
+                break;
+        }
+    }
+
+    public T Instantiate<T>(T template, Vector3 position, Quaternion rotation, Transform? parent = null) where T : class =>
+        scene.Instantiate(template, position, rotation, parent);
+
+    public T Instantiate<T>(T template, Transform parent) where T : class => scene.Instantiate(template, parent);
+
+    public T Instantiate<T>(T template) where T : class => scene.Instantiate(template);
+
+    public override string ToString() => $"{GetType().Name}({owner?.name})";
+}

@@ -1,0 +1,663 @@
+using System.Numerics;
+using Quindle.Engine.Animation;
+using Quindle.Engine.Audio;
+using Quindle.Engine.Physics;
+using Quindle.Engine.Rendering;
+using Quindle.Engine.Tweening;
+using Quindle.Engine.UI;
+
+namespace Quindle.Engine;
+
+/// <summary>
+/// The live game world: objects, components, time, clocks, routines, tweens, animators,
+/// physics, particles, the screen interface and the mixer. One call of <see cref="Step"/>
+/// is one frame of 1/60 s, in this order:
+/// <list type="number">
+/// <item>input is taken; a press over an interactive control goes to that control only; touch-start callbacks;</item>
+/// <item>Start of every component not started yet, in creation order;</item>
+/// <item>Update of every active component, in creation order;</item>
+/// <item>routines waiting for the next frame or for seconds resume;</item>
+/// <item>tweens and delayed calls advance;</item>
+/// <item>animators advance and fire their events;</item>
+/// <item>LateUpdate; then particles and rigid bodies step;</item>
+/// <item>the host draws (the callback given to Step);</item>
+/// <item>routines waiting for the end of the frame resume; deferred destructions complete.</item>
+/// </list>
+/// </summary>
+public sealed class Scene
+{
+    [ThreadStatic]
+    private static Scene? current;
+
+    private readonly List<SceneObject> roots = [];
+    private readonly List<Component> components = [];
+    private readonly List<SceneObject> pendingDestroy = [];
+    private readonly List<Component> pendingComponentDestroy = [];
+    private readonly Dictionary<object, object?> statics = new(ReferenceEqualityComparer.Instance);
+    private long nextSerial;
+    private int assemblyDepth;
+    private bool inDestroyFlush;
+
+    public Scene(ulong seed = 1, AudioMixer? audio = null)
+    {
+        current = this;
+        Time = new GameTime();
+        Clocks = new ClockRegistry(Time);
+        Random = new Rng(seed);
+        Input = new InputState();
+        Screen = new ScreenInfo();
+        Coroutines = new CoroutineRunner(this);
+        Tweens = new TweenEngine(this);
+        Animation = new AnimationSystem(this);
+        Physics = new Physics2D(this);
+        Particles = new ParticleWorld(this);
+        Ui = new UiSystem(this);
+        Audio = audio ?? new AudioMixer();
+        Services = new ServiceRegistry();
+    }
+
+    /// <summary>The scene whose frame is running, or the one last made current on this thread.</summary>
+    public static Scene? Current => current;
+
+    public void MakeCurrent() => current = this;
+
+    public GameTime Time { get; }
+
+    public ClockRegistry Clocks { get; }
+
+    /// <summary>The shared seeded random generator.</summary>
+    public Rng Random { get; }
+
+    public InputState Input { get; }
+
+    public ScreenInfo Screen { get; }
+
+    public CoroutineRunner Coroutines { get; }
+
+    public TweenEngine Tweens { get; }
+
+    public AnimationSystem Animation { get; }
+
+    public Physics2D Physics { get; }
+
+    public ParticleWorld Particles { get; }
+
+    public UiSystem Ui { get; }
+
+    public AudioMixer Audio { get; }
+
+    public ServiceRegistry Services { get; }
+
+    /// <summary>Set by the host when the player asked to leave (Escape, window closed).</summary>
+    public bool QuitRequested { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Live (not template) components in creation order, including ones not yet started.</summary>
+    public IReadOnlyList<Component> AllComponents => components;
+
+    /// <summary>Number of live scene objects (templates not counted).</summary>
+    public int LiveObjectCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in roots)
+            {
+                n += CountTree(r);
+            }
+
+            return n;
+        }
+    }
+
+    private static int CountTree(SceneObject o)
+    {
+        var n = o.IsAlive ? 1 : 0;
+        foreach (var c in o.transform.Children)
+        {
+            n += CountTree(c.gameObject);
+        }
+
+        return n;
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    /// <summary>Creates an active object at the scene root or under a parent.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = NewDetachedObject(name, template: false);
+        o.transform.AttachInitial(parent);
+        if (parent is null)
+        {
+            roots.Add(o);
+        }
+
+        return o;
+    }
+
+    /// <summary>Creates the root of a template tree: never live, only cloned.</summary>
+    public SceneObject CreateTemplate(string name)
+    {
+        var o = NewDetachedObject(name, template: true);
+        return o;
+    }
+
+    internal SceneObject NewDetachedObject(string name, bool template = false)
+    {
+        var o = new SceneObject(this, name, template) { Serial = nextSerial++ };
+        return o;
+    }
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!o.IsTemplateRoot)
+        {
+            roots.Add(o);
+        }
+    }
+
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    internal int RootIndexOf(SceneObject o) => roots.IndexOf(o);
+
+    /// <summary>
+    /// Finds an object by path: "/Game" or "/MainUi/Score" from the scene root (a leading
+    /// slash is optional). Inactive objects are found too; templates never.
+    /// </summary>
+    public SceneObject? Find(string path)
+    {
+        var p = path.StartsWith('/') ? path[1..] : path;
+        var slash = p.IndexOf('/');
+        var rootName = slash < 0 ? p : p[..slash];
+        foreach (var r in roots)
+        {
+            if (r.IsAlive && r.name == rootName)
+            {
+                if (slash < 0)
+                {
+                    return r;
+                }
+
+                var t = r.transform.Find(p[(slash + 1)..]);
+                if (t is not null)
+                {
+                    return t.gameObject;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first live component of type T in the scene, in creation order.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && c.IsAlive)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    // ---------------------------------------------------------------- assembly and loading
+
+    /// <summary>
+    /// Runs <paramref name="assemble"/> with waking deferred, then wakes everything it made
+    /// in creation order, as a scene file is loaded: every Awake of the scene runs after all
+    /// of its objects exist, and every Awake before any Start.
+    /// </summary>
+    public void Assemble(Action<Scene> assemble)
+    {
+        current = this;
+        assemblyDepth++;
+        try
+        {
+            assemble(this);
+        }
+        finally
+        {
+            assemblyDepth--;
+        }
+
+        if (assemblyDepth == 0)
+        {
+            foreach (var r in roots.ToArray())
+            {
+                if (r.activeInHierarchy)
+                {
+                    ActivateTree(r);
+                }
+            }
+        }
+    }
+
+    /// <summary>Destroys every object not marked to survive loads, then assembles the new scene.</summary>
+    public void LoadScene(Action<Scene> assemble)
+    {
+        foreach (var r in roots.ToArray())
+        {
+            if (!r.Persistent)
+            {
+                Destroy(r);
+            }
+        }
+
+        FlushDestroyed();
+        Assemble(assemble);
+    }
+
+    public bool IsAssembling => assemblyDepth > 0;
+
+    // ---------------------------------------------------------------- components
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.serial = nextSerial++;
+        if (c.gameObject.IsTemplate)
+        {
+            return;
+        }
+
+        components.Add(c);
+        if (assemblyDepth == 0 && c.gameObject.activeInHierarchy)
+        {
+            WakeComponent(c);
+        }
+    }
+
+    private static void WakeComponent(Component c)
+    {
+        if (!c.IsAlive)
+        {
+            return;
+        }
+
+        if (!c.awakened)
+        {
+            c.awakened = true;
+            c.Awake();
+        }
+
+        if (c.enabled && !c.enabledNotified && c.IsAlive && c.gameObject.activeInHierarchy)
+        {
+            c.enabledNotified = true;
+            c.OnEnable();
+        }
+    }
+
+    internal void ActivateTree(SceneObject o)
+    {
+        if (assemblyDepth > 0 || !o.activeInHierarchy)
+        {
+            return;
+        }
+
+        // Index loop: an Awake may add components to the same object.
+        var list = o.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            WakeComponent(list[i]);
+            if (!o.activeInHierarchy)
+            {
+                return;
+            }
+        }
+
+        var children = o.transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            if (child.activeSelf)
+            {
+                ActivateTree(child);
+            }
+        }
+    }
+
+    internal void DeactivateTree(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+        {
+            if (c.enabledNotified)
+            {
+                c.enabledNotified = false;
+                c.OnDisable();
+            }
+        }
+
+        Coroutines.StopFor(o);
+        foreach (var child in o.transform.ChildList.ToArray())
+        {
+            DeactivateTree(child.gameObject);
+        }
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        if (!c.IsAlive || c.gameObject.IsTemplate || assemblyDepth > 0)
+        {
+            return;
+        }
+
+        if (c.enabled)
+        {
+            if (c.gameObject.activeInHierarchy)
+            {
+                WakeComponent(c);
+            }
+        }
+        else if (c.enabledNotified)
+        {
+            c.enabledNotified = false;
+            c.OnDisable();
+        }
+    }
+
+    // ---------------------------------------------------------------- cloning
+
+    /// <summary>
+    /// Clones an object tree (a template or a live object) given as the object, its
+    /// transform or one of its components, and returns the clone's counterpart. The clone
+    /// is placed at a world position and rotation under <paramref name="parent"/> (the
+    /// scene root when null); its Awake and OnEnable steps run before this returns.
+    /// </summary>
+    public T Instantiate<T>(T template, Vector3 position, Quaternion rotation, Transform? parent = null) where T : class =>
+        InstantiateCore(template, parent, t =>
+        {
+            t.position = position;
+            t.rotation = rotation;
+        });
+
+    /// <summary>Clones under a parent, keeping the template's local placement there.</summary>
+    public T Instantiate<T>(T template, Transform parent) where T : class => InstantiateCore(template, parent, null);
+
+    /// <summary>Clones at the scene root with the template's own placement.</summary>
+    public T Instantiate<T>(T template) where T : class => InstantiateCore(template, null, null);
+
+    private T InstantiateCore<T>(T template, Transform? parent, Action<Transform>? place) where T : class
+    {
+        var source = template switch
+        {
+            SceneObject so => so,
+            Component c => c.gameObject,
+            Transform tr => tr.gameObject,
+            _ => throw new ArgumentException($"Cannot clone a {typeof(T).Name}.", nameof(template)),
+        };
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var clone = Cloner.CloneTree(this, source, map);
+        clone.transform.AttachInitial(parent);
+        if (parent is null)
+        {
+            roots.Add(clone);
+        }
+
+        place?.Invoke(clone.transform);
+
+        var made = new List<Component>();
+        clone.CollectInChildren(made, includeInactive: true);
+        foreach (var c in made)
+        {
+            c.serial = nextSerial++;
+            components.Add(c);
+        }
+
+        foreach (var c in made)
+        {
+            var src = FindSource(map, c);
+            if (src is not null)
+            {
+                c.OnCloned(src);
+            }
+        }
+
+        if (assemblyDepth == 0 && clone.activeInHierarchy)
+        {
+            ActivateTree(clone);
+        }
+
+        return (T)map[template];
+    }
+
+    private static Component? FindSource(Dictionary<object, object> map, Component clone)
+    {
+        foreach (var (from, to) in map)
+        {
+            if (ReferenceEquals(to, clone))
+            {
+                return from as Component;
+            }
+        }
+
+        return null;
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    /// <summary>Destroys an object and its tree at the end of the frame.</summary>
+    public void Destroy(SceneObject o)
+    {
+        if (!o.IsAlive || o.IsDestroyPending)
+        {
+            return;
+        }
+
+        MarkPending(o);
+        pendingDestroy.Add(o);
+        if (inDestroyFlush)
+        {
+            FlushDestroyed();
+        }
+    }
+
+    private static void MarkPending(SceneObject o)
+    {
+        o.IsDestroyPending = true;
+        foreach (var child in o.transform.Children)
+        {
+            MarkPending(child.gameObject);
+        }
+    }
+
+    /// <summary>Removes one component at the end of the frame.</summary>
+    public void Destroy(Component c)
+    {
+        if (c.IsAlive && !pendingComponentDestroy.Contains(c))
+        {
+            pendingComponentDestroy.Add(c);
+        }
+    }
+
+    /// <summary>Completes pending destructions now (the end of a frame does this).</summary>
+    internal void FlushDestroyed()
+    {
+        if (inDestroyFlush)
+        {
+            return;
+        }
+
+        inDestroyFlush = true;
+        try
+        {
+            for (var i = 0; i < pendingComponentDestroy.Count; i++)
+            {
+                var c = pendingComponentDestroy[i];
+                if (!c.IsAlive)
+                {
+                    continue;
+                }
+
+                if (c.enabledNotified)
+                {
+                    c.enabledNotified = false;
+                    c.OnDisable();
+                }
+
+                if (c.awakened)
+                {
+                    c.OnDestroy();
+                }
+
+                c.MarkDead();
+                c.gameObject.RemoveComponent(c);
+            }
+
+            pendingComponentDestroy.Clear();
+
+            for (var i = 0; i < pendingDestroy.Count; i++)
+            {
+                var o = pendingDestroy[i];
+                if (!o.IsAlive)
+                {
+                    continue;
+                }
+
+                if (o.activeInHierarchy)
+                {
+                    DeactivateTree(o);
+                }
+
+                DestroyTree(o);
+                if (o.transform.parent is null)
+                {
+                    roots.Remove(o);
+                }
+                else
+                {
+                    o.transform.DetachForDestroy();
+                }
+            }
+
+            pendingDestroy.Clear();
+            components.RemoveAll(static c => !c.IsAlive);
+        }
+        finally
+        {
+            inDestroyFlush = false;
+        }
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+        {
+            if (c.awakened && c.IsAlive)
+            {
+                c.OnDestroy();
+            }
+
+            c.MarkDead();
+        }
+
+        Tweens.KillBoundTo(o);
+        Coroutines.StopFor(o);
+        foreach (var child in o.transform.Children)
+        {
+            DestroyTree(child.gameObject);
+        }
+
+        o.MarkDead();
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame; <paramref name="draw"/> is called at the drawing point of the frame.</summary>
+    public void Step(Action<Scene>? draw = null)
+    {
+        current = this;
+        Time.BeginFrame();
+
+        // 1. Input.
+        Input.BeginFrame(Ui.RoutePress);
+
+        // 2. Start, for components created before this frame.
+        var n = components.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = components[i];
+            if (!c.started && c.awakened && c.isActiveAndEnabled && !c.gameObject.IsDestroyPending)
+            {
+                c.started = true;
+                c.Start();
+            }
+        }
+
+        // 3. Update.
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.started && c.isActiveAndEnabled && !c.gameObject.IsDestroyPending)
+            {
+                c.Update();
+            }
+        }
+
+        // 4. Routines.
+        Coroutines.ResumeFrame();
+
+        // 5. Tweens and delayed calls.
+        Tweens.Advance();
+
+        // 6. Animators.
+        Animation.Advance();
+
+        // 7. LateUpdate, particles, rigid bodies.
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.started && c.isActiveAndEnabled && !c.gameObject.IsDestroyPending)
+            {
+                c.LateUpdate();
+            }
+        }
+
+        Particles.Step();
+        Physics.Step();
+
+        // 8. Drawing.
+        draw?.Invoke(this);
+
+        // 9. End of frame.
+        Coroutines.ResumeEndOfFrame();
+        FlushDestroyed();
+    }
+
+    // ---------------------------------------------------------------- application events
+
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    public void SendApplicationPause(bool paused)
+    {
+        current = this;
+        foreach (var c in components.ToArray())
+        {
+            if (c.IsAlive && c.awakened)
+            {
+                c.OnApplicationPause(paused);
+            }
+        }
+    }
+
+    /// <summary>The application is quitting.</summary>
+    public void SendApplicationQuit()
+    {
+        current = this;
+        foreach (var c in components.ToArray())
+        {
+            if (c.IsAlive && c.awakened)
+            {
+                c.OnApplicationQuit();
+            }
+        }
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    internal object? GetStatic(object slot) => statics.TryGetValue(slot, out var v) ? v : null;
+
+    internal void SetStatic(object slot, object? value) => statics[slot] = value;
+}

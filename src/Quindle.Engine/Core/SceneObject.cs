@@ -1,0 +1,223 @@
+namespace Quindle.Engine;
+
+/// <summary>
+/// A named object of the scene: a transform, an active flag and a list of components.
+/// Objects made with <see cref="Scene.CreateTemplate"/> (and everything under them) are
+/// templates: they never run, draw or answer look-ups; they are only cloned.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> components = [];
+    private bool activeFlag = true;
+
+    internal SceneObject(Scene scene, string name, bool template)
+    {
+        this.scene = scene;
+        this.name = name;
+        IsTemplateRoot = template;
+        transform = new Transform(this);
+    }
+
+    public string name;
+
+    public Scene scene { get; }
+
+    public Transform transform { get; }
+
+    /// <summary>Creation serial, for stable ordering.</summary>
+    internal long Serial { get; set; }
+
+    internal bool IsTemplateRoot { get; }
+
+    /// <summary>True when this object belongs to a template tree.</summary>
+    public bool IsTemplate
+    {
+        get
+        {
+            for (var t = transform; t is not null; t = t.parent)
+            {
+                if (t.gameObject.IsTemplateRoot)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>Destroy has been called; the object goes away at the end of the frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>Survives <see cref="Scene.LoadScene"/>.</summary>
+    public bool Persistent { get; private set; }
+
+    public bool activeSelf => activeFlag;
+
+    /// <summary>Active itself and every ancestor active, alive, and not a template.</summary>
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t is not null; t = t.parent)
+            {
+                var o = t.gameObject;
+                if (!o.activeSelf || o.IsTemplateRoot || !o.IsAlive)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool value)
+    {
+        if (activeFlag == value)
+        {
+            return;
+        }
+
+        var was = activeInHierarchy;
+        activeFlag = value;
+        OnHierarchyActiveMaybeChanged(was);
+    }
+
+    /// <summary>Sets the flag without running any hook; only for trees not yet live.</summary>
+    internal void SetActiveSilently(bool value) => activeFlag = value;
+
+    /// <summary>Marks the object (moved to the scene root) to survive scene loads.</summary>
+    public void DontDestroyOnLoad()
+    {
+        if (transform.parent is not null)
+        {
+            transform.SetParent(null);
+        }
+
+        Persistent = true;
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    internal void AttachComponent(Component c)
+    {
+        c.Bind(this);
+        components.Add(c);
+        scene.OnComponentAdded(c);
+    }
+
+    internal void RemoveComponent(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && c.IsAlive)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T? value) where T : class
+    {
+        value = GetComponent<T>();
+        return value is not null;
+    }
+
+    /// <summary>The first T on this object or a descendant, depth first in child order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy && !IsTemplate)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var child in transform.Children)
+        {
+            var o = child.gameObject;
+            if (!includeInactive && !o.activeSelf)
+            {
+                continue;
+            }
+
+            var found = o.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every T on this object and its descendants, depth first in child order.</summary>
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return [.. list];
+    }
+
+    internal void CollectInChildren<T>(List<T> into, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeSelf)
+        {
+            return;
+        }
+
+        foreach (var c in components)
+        {
+            if (c is T t && c.IsAlive)
+            {
+                into.Add(t);
+            }
+        }
+
+        foreach (var child in transform.Children)
+        {
+            child.gameObject.CollectInChildren(into, includeInactive);
+        }
+    }
+
+    /// <summary>Called after anything that may have changed whether this tree is active.</summary>
+    internal void OnHierarchyActiveMaybeChanged(bool wasActive)
+    {
+        var now = activeInHierarchy;
+        if (now == wasActive)
+        {
+            return;
+        }
+
+        if (now)
+        {
+            scene.ActivateTree(this);
+        }
+        else
+        {
+            scene.DeactivateTree(this);
+        }
+    }
+
+    internal void MarkDead() => IsAlive = false;
+
+    internal List<Component> ComponentList => components;
+
+    public override string ToString() => $"SceneObject({name})";
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Quindle.Engine.Audio;
+using Quindle.Engine.Rendering;
+using Quindle.Engine.Storage;
+
+namespace Quindle.Engine;
+
+/// <summary>
+/// Builds a scene from an assembly function with the platform parts it is given, and runs
+/// it frame by frame. The desktop window and every game-level test drive this same host.
+/// </summary>
+public sealed class GameHost
+{
+    private readonly IAudioSink? sink;
+    private readonly bool renderAudio;
+    private float[] audioBuffer = [];
+
+    public GameHost(Action<Scene> assemble, HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        DataDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "quindle-" + Guid.NewGuid().ToString("N"));
+        sink = options.AudioSink;
+        renderAudio = options.RenderAudio;
+        Scene = new Scene(options.Seed);
+        Scene.Services.Set(new SaveFileStore(DataDirectory));
+        options.Services?.Invoke(Scene.Services);
+        Scene.LoadScene(assemble);
+    }
+
+    public Scene Scene { get; }
+
+    public string DataDirectory { get; }
+
+    /// <summary>Frames stepped so far.</summary>
+    public int Frames => Scene.Time.frameCount;
+
+    /// <summary>Called at the drawing point of every frame.</summary>
+    public Action<Scene>? Draw { get; set; }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        Scene.MakeCurrent();
+        Scene.Step(Draw);
+        MixAudio();
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step();
+        }
+
+        return condition();
+    }
+
+    /// <summary>The player taps the game (as Space does): the next frame sees the press; no control takes it.</summary>
+    public void Tap()
+    {
+        Scene.MakeCurrent();
+        Scene.Input.QueueTap();
+        Scene.Input.QueueRelease(Scene.Input.PointerPosition);
+    }
+
+    /// <summary>A press and release at a point of the view (canvas pixels, y down); a control there takes it.</summary>
+    public void TapAt(Vector2 viewPoint)
+    {
+        Scene.MakeCurrent();
+        Scene.Input.QueuePress(viewPoint);
+        Scene.Input.QueueRelease(viewPoint);
+    }
+
+    public void Pause(bool paused) => Scene.SendApplicationPause(paused);
+
+    public void Quit() => Scene.SendApplicationQuit();
+
+    /// <summary>Finds a live object by scene path, as components do.</summary>
+    public SceneObject? Find(string path)
+    {
+        Scene.MakeCurrent();
+        return Scene.Find(path);
+    }
+
+    /// <summary>The first live component of a type.</summary>
+    public T? Get<T>() where T : class
+    {
+        Scene.MakeCurrent();
+        return Scene.FindComponent<T>();
+    }
+
+    /// <summary>Gathers what the frame shows, as the window's renderer does.</summary>
+    public RenderList Collect(RenderList? into = null)
+    {
+        var list = into ?? new RenderList();
+        RenderCollector.Collect(Scene, list);
+        return list;
+    }
+
+    private void MixAudio()
+    {
+        if (!renderAudio)
+        {
+            return;
+        }
+
+        _ = sink;
+        _ = audioBuffer;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+
+namespace Quindle.Engine.Rendering;
+
+/// <summary>
+/// Gathers what the scene shows into a <see cref="RenderList"/>: the main camera, every
+/// enabled sprite renderer and text label of an active object, every particle effect, and
+/// the screen interface. The host only draws the list.
+/// </summary>
+public static partial class RenderCollector
+{
+    private static readonly Comparison<DrawCommand> ByOrder = static (x, y) => x.order.CompareTo(y.order);
+
+    /// <summary>Sort key: sorting order first, then creation order for ties.</summary>
+    public static long OrderKey(int sortingOrder, long serial) => ((long)(sortingOrder + (1 << 20)) << 40) | (serial & 0xFF_FFFF_FFFF);
+
+    public static void Collect(Scene scene, RenderList list)
+    {
+        list.Clear();
+        list.viewWidthPixels = scene.Screen.width;
+        list.viewHeightPixels = scene.Screen.height;
+        var cam = Camera.Main(scene);
+        if (cam is not null)
+        {
+            var p = cam.transform.position;
+            list.cameraCenter = new Vector2(p.X, p.Y);
+            list.viewHeight = cam.viewHeight;
+            list.background = cam.backgroundColor;
+        }
+
+        var all = scene.AllComponents;
+        for (var i = 0; i < all.Count; i++)
+        {
+            switch (all[i])
+            {
+                case SpriteRenderer sr when sr.sprite is not null && Visible(sr):
+                    AddSprite(list.World, sr);
+                    break;
+                case TextLabel tl when tl.text.Length > 0 && Visible(tl):
+                    AddText(list.World, tl);
+                    break;
+            }
+        }
+
+        CollectExtra(scene, list);
+        list.World.Sort(ByOrder);
+        list.Screen.Sort(ByOrder);
+    }
+
+    /// <summary>Hook for the particle and interface collectors.</summary>
+    static partial void CollectExtraCore(Scene scene, RenderList list);
+
+    private static void CollectExtra(Scene scene, RenderList list) => CollectExtraCore(scene, list);
+
+    private static bool Visible(Component c) => c.enabled && c.IsAlive && !c.gameObject.IsDestroyPending && c.gameObject.activeInHierarchy;
+
+    /// <summary>The 2D affine map of a transform (rotation about z and x/y scale).</summary>
+    public static Matrix3x2 WorldMatrix(Transform t)
+    {
+        var m = Matrix3x2.Identity;
+        for (var x = t; x is not null; x = x.parent)
+        {
+            var local = Matrix3x2.CreateScale(x.localScale.X, x.localScale.Y)
+                * Matrix3x2.CreateRotation(x.localAngle * Mathf.Deg2Rad)
+                * Matrix3x2.CreateTranslation(x.localPosition.X, x.localPosition.Y);
+            m *= local;
+        }
+
+        return m;
+    }
+
+    private static void AddSprite(List<DrawCommand> into, SpriteRenderer sr)
+    {
+        var m = WorldMatrix(sr.transform);
+        if (sr.flipX)
+        {
+            m = Matrix3x2.CreateScale(-1f, 1f) * m;
+        }
+
+        into.Add(new DrawCommand
+        {
+            kind = DrawKind.Sprite,
+            sprite = sr.sprite,
+            matrix = m,
+            color = sr.color,
+            order = OrderKey(sr.sortingOrder, sr.serial),
+        });
+    }
+
+    private static void AddText(List<DrawCommand> into, TextLabel tl)
+    {
+        var m = Matrix3x2.CreateScale(tl.fontSize) * WorldMatrix(tl.transform);
+        into.Add(new DrawCommand
+        {
+            kind = DrawKind.Text,
+            text = tl.text,
+            matrix = m,
+            color = tl.color,
+            fontSize = tl.fontSize,
+            align = tl.alignment,
+            outline = tl.outlineColor,
+            order = OrderKey(tl.sortingOrder, tl.serial),
+        });
+    }
+}

@@ -1,0 +1,8 @@
+namespace Quindle.Engine.Rendering;
+
+public enum TextAlign
+{
+    Center,
+    Left,
+    Right,
+}
