@@ -20,13 +20,23 @@ public sealed class LaunchCommand
 
     public LaunchCommand()
     {
-        frames.Validators.Add(static r =>
+        frames.CustomParser = static r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 0)
+            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (!int.TryParse(token, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            {
+                r.AddError($"--frames takes a whole number of frames, not '{token}'.");
+                return null;
+            }
+
+            if (n < 0)
             {
                 r.AddError("--frames must be zero or more.");
+                return null;
             }
-        });
+
+            return n;
+        };
         window.CustomParser = static r =>
         {
             var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
