@@ -90,6 +90,17 @@ public sealed class ProgramTests : IDisposable
         Assert.False(File.Exists(shot));
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_exits_1_and_says_why()
+    {
+        var file = Path.Combine(dir, "plain-file");
+        File.WriteAllText(file, "");
+        var r = QuindleProcess.Run(["--headless", "--frames", "1", "--data-dir", Path.Combine(file, "sub")]);
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("cannot be used", r.Error);
+    }
+
     [Theory]
     [InlineData("--frames", "-3")]
     [InlineData("--window", "big")]

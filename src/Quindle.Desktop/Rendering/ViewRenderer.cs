@@ -9,8 +9,10 @@ namespace Quindle.Desktop.Rendering;
 /// Draws a <see cref="RenderList"/> into a render texture by command kind: sprites (a
 /// texture per sprite), text (glyph by glyph through the command's matrix) and solid quads
 /// over the unit square (0,0)-(1,1). World commands go through the camera, screen commands
-/// are canvas pixels; both are scaled by the render scale. Every raylib call here must run
-/// on the window's thread.
+/// are canvas pixels; both are scaled by the render scale. A sprite's own units run up, so
+/// a screen command's matrix flips them into the canvas's downward rows. One unit of text
+/// space is the font's line height; text is never drawn mirrored. Every raylib call here
+/// must run on the window's thread.
 /// </summary>
 internal sealed unsafe class ViewRenderer : IDisposable
 {

@@ -5,8 +5,20 @@ namespace Quindle.Desktop.Running;
 /// <summary>Starts the run the options ask for.</summary>
 public static class Launcher
 {
-    public static int Launch(LaunchOptions options, TextWriter error) =>
-        options.Headless
+    public static int Launch(LaunchOptions options, TextWriter error)
+    {
+        try
+        {
+            Directory.CreateDirectory(options.DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"The data folder {options.DataDirectory} cannot be used: {e.Message}");
+            return ExitCodes.Failure;
+        }
+
+        return options.Headless
             ? HeadlessRunner.Run(options, GameEntry.Assemble, error)
             : WindowRunner.Run(options, GameEntry.Assemble, error);
+    }
 }
