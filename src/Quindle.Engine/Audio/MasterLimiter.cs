@@ -1,0 +1,67 @@
+namespace Quindle.Engine.Audio;
+
+/// <summary>
+/// Keeps the mix under a ceiling: the gain drops at once on a sample that would exceed it
+/// (no lookahead, so nothing ever clips) and recovers smoothly. Below the ceiling with the
+/// gain recovered, samples pass bit for bit.
+/// </summary>
+internal sealed class MasterLimiter
+{
+    public const float Ceiling = 0.98f;
+
+    // About 80 ms to recover: slow enough not to pump on a bass note.
+    private static readonly float ReleaseCoefficient = 1f - MathF.Exp(-1f / (0.08f * AudioMixer.SampleRate));
+
+    private float gain = 1f;
+
+    public float Gain => gain;
+
+    /// <summary>Limits the block in place and returns its largest absolute sample afterwards.</summary>
+    public float Process(Span<float> interleaved)
+    {
+        var peak = 0f;
+        var g = gain;
+        for (var i = 0; i + 1 < interleaved.Length; i += 2)
+        {
+            var l = interleaved[i];
+            var r = interleaved[i + 1];
+            var level = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            var needed = level > Ceiling ? Ceiling / level : 1f;
+            if (needed < g)
+            {
+                g = needed;
+            }
+            else if (g < 1f)
+            {
+                g += (needed - g) * ReleaseCoefficient;
+
+                // The smoothing never lands on 1 in float; snap so an idle limiter is exact.
+                if (needed == 1f && g > 0.99999f)
+                {
+                    g = 1f;
+                }
+            }
+
+            if (g < 1f)
+            {
+                l *= g;
+                r *= g;
+
+                // Ceiling / level can round a hair above the ceiling.
+                l = Math.Clamp(l, -Ceiling, Ceiling);
+                r = Math.Clamp(r, -Ceiling, Ceiling);
+                interleaved[i] = l;
+                interleaved[i + 1] = r;
+                level = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            }
+
+            if (level > peak)
+            {
+                peak = level;
+            }
+        }
+
+        gain = g;
+        return peak;
+    }
+}
