@@ -105,6 +105,7 @@ public sealed class AudioMixer
         {
             v.Begin(handle, handle.Item, CategoryOf(handle.Item.Category), ++serial);
             v.State = VoiceState.Pending;
+            v.Scheduled = true;
             v.After = after;
             handle.voice = v;
         }
@@ -209,6 +210,7 @@ public sealed class AudioMixer
             {
                 // Not sounding yet: start it in place, now rather than after its predecessor.
                 v.State = VoiceState.Playing;
+                v.Scheduled = false;
                 v.After = null;
                 v.Position = 0;
                 v.Fresh = true;
@@ -369,6 +371,7 @@ public sealed class AudioMixer
             v.GainTarget = target;
             v.GainLeft = 0;
             v.Fresh = false;
+            v.Scheduled = false;
         }
         else if (target != v.GainTarget)
         {

@@ -57,8 +57,8 @@ public sealed class SoundHandle
     /// <summary>True from Play or Schedule until the sound ends or is stopped (a scheduled sound counts as playing).</summary>
     public bool isPlaying => voice is not null;
 
-    /// <summary>True while waiting for the sound it was scheduled after to end.</summary>
-    public bool isScheduled => voice is { State: VoiceState.Pending };
+    /// <summary>True from Schedule until its first sample is rendered.</summary>
+    public bool isScheduled => voice is { Scheduled: true };
 
     /// <summary>Playback position within the clip in seconds; 0 until it has sounded and after it stops or ends.</summary>
     public float time => voice is { State: VoiceState.Playing } v ? (float)(v.Position / AudioMixer.SampleRate) : 0f;

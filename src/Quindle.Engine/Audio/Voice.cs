@@ -34,6 +34,9 @@ internal sealed class Voice
     public float EnvelopeStep;
     public int EnvelopeLeft;
 
+    /// <summary>Started by a schedule and not sounded yet (it may be due at the very next block).</summary>
+    public bool Scheduled;
+
     /// <summary>Nothing rendered yet: the first block takes the gain as it is, without a ramp.</summary>
     public bool Fresh;
 
@@ -62,6 +65,7 @@ internal sealed class Voice
         EnvelopeStep = 0f;
         EnvelopeLeft = 0;
         Fresh = true;
+        Scheduled = false;
         Serial = serial;
         RenderedBlock = 0;
     }
