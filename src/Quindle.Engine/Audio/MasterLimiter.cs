@@ -9,8 +9,12 @@ internal sealed class MasterLimiter
 {
     public const float Ceiling = 0.98f;
 
-    // About 80 ms to recover: slow enough not to pump on a bass note.
-    private static readonly float ReleaseCoefficient = 1f - MathF.Exp(-1f / (0.08f * AudioMixer.SampleRate));
+    // A 50 ms release: slow enough not to pump on a bass note.
+    private static readonly float ReleaseCoefficient = 1f - MathF.Exp(-1f / (0.05f * AudioMixer.SampleRate));
+
+    // The release aims a little past the gain it needs and stops there, so it lands on
+    // exactly 1 in finite time (about 0.3 s after 18 dB of reduction) without a final step.
+    private const float ReleaseOvershoot = 0.002f;
 
     private float gain = 1f;
 
@@ -31,15 +35,9 @@ internal sealed class MasterLimiter
             {
                 g = needed;
             }
-            else if (g < 1f)
+            else if (g < needed)
             {
-                g += (needed - g) * ReleaseCoefficient;
-
-                // The smoothing never lands on 1 in float; snap so an idle limiter is exact.
-                if (needed == 1f && g > 0.99999f)
-                {
-                    g = 1f;
-                }
+                g = MathF.Min(needed, g + ((needed + ReleaseOvershoot - g) * ReleaseCoefficient));
             }
 
             if (g < 1f)
