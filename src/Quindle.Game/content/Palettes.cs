@@ -34,8 +34,8 @@ public static class Palettes
     /// <summary>A fresh copy of every palette, for a scene that wants its own ramps.</summary>
     public static List<WorldColor> Create() =>
     [
-        // candy: plum night, blush day; pink to violet edges, lemon to mint middles.
-        World(0x2A0E3F, 0xFFEEF6, [0xF0306F, 0xD62A93, 0xA83BD0], [0xFFE24A, 0xFFC93D, 0x7DF5C2]),
+        // candy: plum night, blush day; pink to violet edges, lemon to aqua middles.
+        World(0x2A0E3F, 0xFFEEF6, [0xF0306F, 0xD62A93, 0xA83BD0], [0xFFE24A, 0xFFF27A, 0x8CF7E0]),
 
         // lagoon: navy night, foam day; teal to blue edges, tangerine to lime middles.
         World(0x05223A, 0xE4F8FA, [0x0E90AE, 0x1A72D6, 0x4457D8], [0xFFB347, 0xFFD84A, 0xF4FF7A]),
