@@ -1,7 +1,7 @@
 using Quindle.Engine;
-using Quindle.Game.Play;
+using Quindle.Play;
 
-namespace Quindle.Game.Content;
+namespace Quindle.Content;
 
 /// <summary>
 /// The worlds' palettes, in tower order (they cycle after the last), and the curve that

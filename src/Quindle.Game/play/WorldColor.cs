@@ -1,6 +1,6 @@
 using Quindle.Engine;
 
-namespace Quindle.Game.Play;
+namespace Quindle.Play;
 
 /// <summary>
 /// The palette of one world of the tower: a camera background for each look and the two

@@ -1,8 +1,8 @@
 using Quindle.Engine;
-using Quindle.Game.Content;
-using Quindle.Game.Play;
+using Quindle.Content;
+using Quindle.Play;
 
-namespace Quindle.Game.Tests.Content;
+namespace Quindle.GameTests.Content;
 
 public class PalettesTests
 {

@@ -2,7 +2,7 @@ using Quindle.Engine;
 using Quindle.Engine.Rendering;
 using Tavrin;
 
-namespace Quindle.Game.Tests.Helpers;
+namespace Quindle.GameTests.Helpers;
 
 public class ComponentExtensionsTests
 {

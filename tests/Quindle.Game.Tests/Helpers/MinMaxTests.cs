@@ -1,7 +1,7 @@
 using Quindle.Engine;
 using Tavrin;
 
-namespace Quindle.Game.Tests.Helpers;
+namespace Quindle.GameTests.Helpers;
 
 public class MinMaxTests
 {

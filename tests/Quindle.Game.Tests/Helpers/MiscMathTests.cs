@@ -2,7 +2,7 @@ using System.Numerics;
 using Quindle.Engine;
 using Tavrin;
 
-namespace Quindle.Game.Tests.Helpers;
+namespace Quindle.GameTests.Helpers;
 
 public class MiscMathTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavrin;
 
-namespace Quindle.Game.Tests.Helpers;
+namespace Quindle.GameTests.Helpers;
 
 public class VectorExtensionsTests
 {
