@@ -11,6 +11,9 @@ public static class AtomicFile
 {
     private const string TemporarySuffix = ".tmp";
 
+    // Short enough that a temporary name is never longer than a moved-aside one of the save file.
+    private const int RandomDigits = 16;
+
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Writes <paramref name="text"/> as UTF-8 without a byte order mark.</summary>
@@ -76,7 +79,7 @@ public static class AtomicFile
             }
         }
 
-        var temporary = Path.Combine(directory, name + "." + Guid.NewGuid().ToString("N") + TemporarySuffix);
+        var temporary = Path.Combine(directory, name + "." + Guid.NewGuid().ToString("N")[..RandomDigits] + TemporarySuffix);
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -101,8 +104,8 @@ public static class AtomicFile
 
     private static bool IsTemporaryName(string name, string candidate)
     {
-        // name + "." + 32 hex digits + ".tmp"
-        var expected = name.Length + 1 + 32 + TemporarySuffix.Length;
+        // name + "." + 16 hex digits + ".tmp"
+        var expected = name.Length + 1 + RandomDigits + TemporarySuffix.Length;
         if (candidate.Length != expected
             || !candidate.StartsWith(name + ".", StringComparison.Ordinal)
             || !candidate.EndsWith(TemporarySuffix, StringComparison.Ordinal))
@@ -110,7 +113,7 @@ public static class AtomicFile
             return false;
         }
 
-        return !candidate.AsSpan(name.Length + 1, 32).ContainsAnyExcept("0123456789abcdef");
+        return !candidate.AsSpan(name.Length + 1, RandomDigits).ContainsAnyExcept("0123456789abcdef");
     }
 
     private static void TryDelete(string path)

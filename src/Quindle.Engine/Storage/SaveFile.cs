@@ -8,6 +8,12 @@ namespace Quindle.Engine.Storage;
 /// <see cref="Load{T}"/> touch only the cache; <see cref="Sync"/> writes the whole cache.
 /// Holds bool, int, float, string and <see cref="List{T}"/> of string values. Open one
 /// handle per file: two handles on one file overwrite each other's syncs.
+/// <para>
+/// A file that does not parse, is not a JSON object or is over 1 MiB is renamed to
+/// "name.corrupt-yyyyMMddTHHmmssZ" and the cache starts empty; a file with some members of the
+/// wrong shape keeps the readable ones and is renamed the same way. Either way one line on
+/// standard error says what went where: the player's data is never overwritten unseen.
+/// </para>
 /// </summary>
 public sealed class SaveFile
 {

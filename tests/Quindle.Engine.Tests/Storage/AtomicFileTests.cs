@@ -64,15 +64,16 @@ public sealed class AtomicFileTests : IDisposable
     public void LeftoverTemporaryFilesOfOnlyThatFileAreDeleted()
     {
         var path = folder.PathOf("board.json");
-        var mine = folder.Put("x", "board.json." + Guid.NewGuid().ToString("N") + ".tmp");
+        var mine = folder.Put("x", "board.json.0123456789abcdef.tmp");
         folder.Put("x", "board.json.0123.tmp");
-        folder.Put("x", "board.json." + Guid.NewGuid().ToString("N").ToUpperInvariant() + ".tmp");
-        folder.Put("x", "other.json." + Guid.NewGuid().ToString("N") + ".tmp");
+        folder.Put("x", "board.json.0123456789ABCDEF.tmp");
+        folder.Put("x", "board.json.0123456789abcdefa.tmp");
+        folder.Put("x", "other.json.0123456789abcdef.tmp");
 
         AtomicFile.DeleteLeftovers(path);
 
         Assert.False(File.Exists(mine));
-        Assert.Equal(3, folder.Files().Length);
+        Assert.Equal(4, folder.Files().Length);
     }
 
     [Fact]

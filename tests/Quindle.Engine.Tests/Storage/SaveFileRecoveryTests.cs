@@ -133,6 +133,30 @@ public sealed class SaveFileRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void AnUnreadableFileThatCannotBeMovedAsideIsNeverOverwritten()
+    {
+        // The name and its temporary files fit, but with the aside suffix it passes the file
+        // system's limit of 255 bytes.
+        var name = new string('s', 229) + ".json";
+        folder.Put("{ broken", name);
+
+        var file = folder.Store().Open(name);
+        file.Save("fresh", 1);
+
+        Assert.Equal(0, file.Load("missing", 0));
+        Assert.Contains("could not be moved aside", Assert.Single(folder.LogLines));
+        Assert.False(file.Sync());
+        Assert.Equal("{ broken", File.ReadAllText(folder.PathOf(name)));
+        Assert.Equal([name], folder.Files());
+        Assert.Equal(2, folder.LogLines.Length);
+
+        // Once the player's old file is gone from the folder there is nothing left to protect.
+        File.Delete(folder.PathOf(name));
+        Assert.True(file.Sync());
+        Assert.Equal(1, folder.Store().Open(name).Load("fresh", 0));
+    }
+
+    [Fact]
     public void AnInterruptedSyncLeavesTheOldFileAndNoTemporaryFile()
     {
         var file = folder.Open();
@@ -173,10 +197,10 @@ public sealed class SaveFileRecoveryTests : IDisposable
     public void TemporaryFilesLeftByACrashAreClearedOnOpen()
     {
         folder.Put("{}");
-        var leftover = "savegame.json." + Guid.NewGuid().ToString("N") + ".tmp";
+        var leftover = "savegame.json." + Guid.NewGuid().ToString("N")[..16] + ".tmp";
         folder.Put("{ half writ", leftover);
         folder.Put("keep", "savegame.json.notes.tmp");
-        folder.Put("keep", "other.json." + Guid.NewGuid().ToString("N") + ".tmp");
+        folder.Put("keep", "other.json." + Guid.NewGuid().ToString("N")[..16] + ".tmp");
 
         folder.Open();
 
