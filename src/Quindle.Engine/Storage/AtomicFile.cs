@@ -42,19 +42,19 @@ public static class AtomicFile
             return;
         }
 
-        foreach (var candidate in Directory.EnumerateFiles(directory, name + ".*" + TemporarySuffix))
+        try
         {
-            if (IsTemporaryName(name, Path.GetFileName(candidate)))
+            foreach (var candidate in Directory.EnumerateFiles(directory, name + ".*" + TemporarySuffix))
             {
-                try
+                if (IsTemporaryName(name, Path.GetFileName(candidate)))
                 {
                     File.Delete(candidate);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // Another process may still be writing it; it is only clutter.
-                }
             }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another process may still be writing one, or the folder cannot be listed; it is only clutter.
         }
     }
 
