@@ -11,9 +11,11 @@ internal sealed class AnimationFixture
 {
     public const float Frame = 1f / 60f;
 
-    public AnimationFixture(AnimatorController controller, Transform? parent = null)
+    /// <param name="underParent">Puts the hero under a root "Panel".</param>
+    public AnimationFixture(AnimatorController controller, bool underParent = false)
     {
         Scene = new Scene();
+        var parent = underParent ? Scene.CreateObject("Panel").transform : null;
         Hero = Scene.CreateObject("Hero", parent);
         Probe = Hero.AddComponent<EventProbe>();
         Animator = Hero.AddComponent<Animator>();
