@@ -26,7 +26,7 @@ public sealed class Animator : Component
     /// <summary>Multiplies the animator's advance (1 = normal).</summary>
     public float speed = 1f;
 
-    /// <summary>Keep the current state, time and triggers when disabled and enabled again.</summary>
+    /// <summary>Keep the current state and time when disabled and enabled again (parameters and triggers are always kept).</summary>
     public bool keepStateOnDisable;
 
     /// <summary>Index in the animation system's list while registered, else -1.</summary>
@@ -64,7 +64,7 @@ public sealed class Animator : Component
     /// looping state accepts more, 1.5 being half-way through its second pass). On an
     /// enabled animator the pose is applied at once and this frame's advance leaves the
     /// time where it was set, so the frame shows exactly that time; no event at or before
-    /// it fires.
+    /// it fires. On a disabled animator the state is set and posed when it is enabled.
     /// </summary>
     public void Play(string stateName, int layer = 0, float normalizedTime = 0f)
     {
@@ -79,7 +79,9 @@ public sealed class Animator : Component
         var state = ctrl.States[index];
         Enter(state, SecondsAt(state.clip, normalizedTime));
         rewindOnEnable = false;
-        if (isActiveAndEnabled)
+
+        // Before its OnEnable (while the scene is still being assembled) the pose waits for it.
+        if (enabledNotified && isActiveAndEnabled)
         {
             posedFrame = scene.Time.frameCount;
             ApplyPose();

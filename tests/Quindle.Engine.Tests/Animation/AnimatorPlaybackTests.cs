@@ -247,6 +247,28 @@ public class AnimatorPlaybackTests
     }
 
     [Fact]
+    public void Play_while_the_scene_is_assembled_poses_once_the_tree_is_complete()
+    {
+        var scene = new Scene();
+        var clip = new AnimationClip("wave", 1f, pose: (root, n) => root.transform.Find("Arm")!.localAngle = 90f * n);
+        var controller = new AnimatorControllerBuilder("c").AddState("Rest", AnimationFixture.Clip("rest", 1f, false, 1)).AddState("Wave", clip).Build();
+        Animator animator = null!;
+        SceneObject arm = null!;
+
+        scene.Assemble(s =>
+        {
+            var hero = s.CreateObject("Hero");
+            animator = hero.AddComponent<Animator>();
+            animator.controller = controller;
+            animator.Play("Wave", 0, 0.5f);
+            arm = s.CreateObject("Arm", hero.transform);
+        });
+
+        Assert.Equal(("Wave", 0.5f), (animator.GetCurrentStateInfo(0).name, animator.GetCurrentStateInfo(0).normalizedTime));
+        Assert.Equal(45f, arm.transform.localAngle);
+    }
+
+    [Fact]
     public void Wrong_use_fails_with_a_clear_error()
     {
         var f = new AnimationFixture(Controller());
