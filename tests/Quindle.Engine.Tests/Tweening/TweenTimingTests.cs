@@ -113,6 +113,22 @@ public sealed class TweenTimingTests
         }
     }
 
+    [Theory]
+    [InlineData(0.3f, 0.9f, 20)]
+    [InlineData(0.15f, 0.9f, 10)]
+    [InlineData(0.5f, 0.5f, 60)]
+    [InlineData(0.1f, 3f, 2)]
+    public void Rounding_of_a_scaled_delta_does_not_push_a_call_a_frame_late(float delay, float speed, int frames)
+    {
+        var scene = new Scene(1);
+        var fired = new List<int>();
+        scene.Tweens.DelayedCall(delay, () => fired.Add(scene.Time.frameCount)).SetTimeScale(speed).SetLoops(3);
+
+        Run(scene, 4 * frames);
+
+        Assert.Equal([frames, 2 * frames, 3 * frames], fired);
+    }
+
     [Fact]
     public void A_delay_is_waited_out_before_the_tween_moves()
     {
