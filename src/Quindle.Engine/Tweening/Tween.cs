@@ -82,7 +82,7 @@ public abstract class Tween
 
     internal int CreatedFrame { get; private set; }
 
-    protected TweenEngine Engine => engine;
+    private protected TweenEngine Engine => engine;
 
     public int CompletedLoops() => completedLoops;
 
