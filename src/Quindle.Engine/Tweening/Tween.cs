@@ -82,7 +82,7 @@ public abstract class Tween
 
     internal int CreatedFrame { get; private set; }
 
-    protected TweenEngine Engine => engine;
+    private protected TweenEngine Engine => engine;
 
     public int CompletedLoops() => completedLoops;
 
@@ -132,13 +132,19 @@ public abstract class Tween
 
     /// <summary>
     /// Plays again from the beginning, delay included, with the start and end values it
-    /// has now (start values already taken are kept). A killed tween stays dead.
+    /// has now (start values already taken are kept). A killed tween stays dead; a tween
+    /// inside a sequence replays only with its sequence.
     /// </summary>
     public void Restart()
     {
         if (killed)
         {
             return;
+        }
+
+        if (Sequence is not null)
+        {
+            throw new InvalidOperationException("A tween inside a sequence replays with the sequence; restart that.");
         }
 
         generation++;

@@ -61,6 +61,10 @@ public sealed class TweenEngine
     public Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
         new(this, Vector3Ops.Instance, getter, setter, end, duration);
 
+    /// <summary>For screen-interface placements (anchored positions, sizes).</summary>
+    public Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
+        new(this, Vector2Ops.Instance, getter, setter, end, duration);
+
     /// <summary>A float running from one value to another, handed to <paramref name="onValue"/> on every update.</summary>
     public Tweener<float> FromTo(float from, float to, float duration, Action<float> onValue) =>
         new(this, FloatOps.Instance, from, to, duration, onValue);
@@ -70,6 +74,9 @@ public sealed class TweenEngine
 
     public Tweener<Vector3> FromTo(Vector3 from, Vector3 to, float duration, Action<Vector3> onValue) =>
         new(this, Vector3Ops.Instance, from, to, duration, onValue);
+
+    public Tweener<Vector2> FromTo(Vector2 from, Vector2 to, float duration, Action<Vector2> onValue) =>
+        new(this, Vector2Ops.Instance, from, to, duration, onValue);
 
     /// <summary>Tweens only the opacity of a colour; its red, green and blue stay as they are on each update.</summary>
     public Tweener<float> ToAlpha(Func<Color> getter, Action<Color> setter, float alpha, float duration)

@@ -124,6 +124,26 @@ public sealed class SequenceTests
     }
 
     [Fact]
+    public void A_kept_sequence_restarts_from_its_tweens_start_values()
+    {
+        var f = new Fixture();
+        f.seq.SetAutoKill(false);
+        Run(f.scene, 70);
+        Assert.True(f.seq.IsComplete());
+        f.log.Clear();
+
+        f.seq.Restart();
+        Assert.Equal(0f, f.a);
+        Assert.Equal(0f, f.b);
+        Assert.Equal(0f, f.c);
+        Run(f.scene, 45);
+        Assert.Equal(0.5f, f.b, 3);
+        Run(f.scene, 15);
+
+        Assert.Equal(["a", "b", "c", "callback@130", "done@130"], f.log);
+    }
+
+    [Fact]
     public void Intervals_delays_and_inner_loops_take_their_place_on_the_timeline()
     {
         var scene = new Scene(1);
@@ -173,6 +193,7 @@ public sealed class SequenceTests
         Assert.Throws<ArgumentException>(() => seq.Append(killed));
         Assert.Throws<ArgumentException>(() => seq.Append(seq));
         Assert.Throws<InvalidOperationException>(() => once.SetLoops(-1));
+        Assert.Throws<InvalidOperationException>(once.Restart);
         Assert.Throws<ArgumentOutOfRangeException>(() => seq.Insert(-1f, tweens.FromTo(0f, 1f, 1f, _ => { })));
     }
 }

@@ -200,14 +200,16 @@ public sealed class TweenControlTests
     }
 
     [Fact]
-    public void Colour_vector_and_alpha_tweens_interpolate_their_values()
+    public void Colour_vector_flat_vector_and_alpha_tweens_interpolate_their_values()
     {
         var scene = new Scene(1);
         var color = new Color(0f, 0f, 0f, 1f);
         var vector = Vector3.Zero;
+        var flat = new Vector2(1f, 1f);
         var faded = new Color(0.2f, 0.4f, 0.6f, 1f);
         scene.Tweens.To(() => color, c => color = c, new Color(1f, 0.5f, 0f, 0f), 1f).SetEase(Ease.Linear);
         scene.Tweens.To(() => vector, v => vector = v, new Vector3(2f, -4f, 8f), 1f).SetEase(Ease.Linear);
+        scene.Tweens.To(() => flat, v => flat = v, new Vector2(-3f, 5f), 1f).SetEase(Ease.Linear);
         scene.Tweens.ToAlpha(() => faded, c => faded = c, 0f, 1f).SetEase(Ease.Linear);
         Run(scene, 30);
         faded.r = 0.9f;
@@ -219,6 +221,8 @@ public sealed class TweenControlTests
         Assert.Equal(1.5f, vector.X, 4);
         Assert.Equal(-3f, vector.Y, 4);
         Assert.Equal(6f, vector.Z, 4);
+        Assert.Equal(-2f, flat.X, 4);
+        Assert.Equal(4f, flat.Y, 4);
 
         // Only the opacity is tweened; a colour change made meanwhile stays.
         Assert.Equal(0.25f, faded.a, 4);
