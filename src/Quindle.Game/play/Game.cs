@@ -282,6 +282,7 @@ public sealed class Game : Component
     public void StartFeverMode()
     {
         feverCounter += 1f;
+        scene.Services.TryGet<RunStats>()?.FeverStarted();
         scene.Tweens.FromTo(0.1f, 1f, 1f, FeverTimeUpdate).SetEase(Ease.InOutSine);
         var top = floorList[0];
         feverColorStart = top.number;

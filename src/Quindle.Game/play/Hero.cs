@@ -49,6 +49,8 @@ public sealed class Hero : Component
 
     private Clock HeroClock => timeline.Clock!;
 
+    private RunStats? Stats => scene.Services.TryGet<RunStats>();
+
     private int State
     {
         get => heroAnimator.GetInteger("State");
@@ -156,6 +158,7 @@ public sealed class Hero : Component
         }
         else if (firstBounce)
         {
+            Stats?.Forgiven();
             bounce();
         }
         else
@@ -224,6 +227,7 @@ public sealed class Hero : Component
         var brokenWasMilestone = broken.IsFloor100;
         var brokenPosition = broken.transform.position;
         broken.Kill();
+        Stats?.FloorBroken(popup.GetChain());
         game.OnFloorBroken();
         game.floorList.RemoveAt(0);
         var next = game.floorList[0];
@@ -420,6 +424,7 @@ public sealed class Hero : Component
 
     private void Die()
     {
+        Stats?.Died();
         dead = true;
         if (AdManager.Instance!.IsRewardVideoReady() && !hasRevived && scoreUI.score > GameManager.Instance!.Average)
         {

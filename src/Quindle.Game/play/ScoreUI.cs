@@ -77,6 +77,7 @@ public sealed class ScoreUI : Component
     {
         var before = GameManager.Instance!.HighScore;
         GameManager.Instance.ReportScore(score);
+        scene.Services.TryGet<RunStats>()?.RunFinished(score);
         var now = GameManager.Instance.HighScore;
         if (now > before)
         {

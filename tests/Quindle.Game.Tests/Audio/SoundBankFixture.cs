@@ -1,6 +1,6 @@
-using Quindle.Game.Content.Audio;
+using Quindle.Content.Audio;
 
-namespace Quindle.Game.Tests.Audio;
+namespace Quindle.GameTests.Audio;
 
 /// <summary>Builds the sound bank once for all the tests that only inspect it.</summary>
 public sealed class SoundBankFixture

@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using Quindle.Game.Content.Audio;
+using Quindle.Content.Audio;
 using Xunit.Abstractions;
 
-namespace Quindle.Game.Tests.Audio;
+namespace Quindle.GameTests.Audio;
 
 public sealed class SoundBankTests(SoundBankFixture bank, ITestOutputHelper output) : IClassFixture<SoundBankFixture>
 {

@@ -1,4 +1,4 @@
-namespace Quindle.Game.Tests.Audio;
+namespace Quindle.GameTests.Audio;
 
 /// <summary>
 /// Sample-to-sample jumps, per channel, of interleaved stereo audio: the measure used to

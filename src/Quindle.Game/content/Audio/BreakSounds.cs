@@ -1,4 +1,4 @@
-namespace Quindle.Game.Content.Audio;
+namespace Quindle.Content.Audio;
 
 /// <summary>The sounds of floors breaking and of the hero hitting a milestone floor.</summary>
 internal static class BreakSounds

@@ -1,4 +1,4 @@
-namespace Quindle.Game.Content.Audio;
+namespace Quindle.Content.Audio;
 
 /// <summary>Small shared helpers for the synthesizers.</summary>
 internal static class Dsp

@@ -1,4 +1,4 @@
-namespace Quindle.Game.Content.Audio;
+namespace Quindle.Content.Audio;
 
 /// <summary>
 /// Renders the score into the four loop buffers. The circle of loops is cut into chunks

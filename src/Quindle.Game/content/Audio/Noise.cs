@@ -1,4 +1,4 @@
-namespace Quindle.Game.Content.Audio;
+namespace Quindle.Content.Audio;
 
 /// <summary>
 /// Small seeded white-noise source (xorshift32), so every build of the sound bank is

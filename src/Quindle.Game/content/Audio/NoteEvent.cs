@@ -1,4 +1,4 @@
-namespace Quindle.Game.Content.Audio;
+namespace Quindle.Content.Audio;
 
 /// <summary>
 /// One note of the music. <see cref="Start"/> is a frame on the circle formed by the four

@@ -1,4 +1,4 @@
-namespace Quindle.Game.Content.Audio;
+namespace Quindle.Content.Audio;
 
 /// <summary>Pick-ups, score stingers, the title shattering and the UI click.</summary>
 internal static class RewardSounds

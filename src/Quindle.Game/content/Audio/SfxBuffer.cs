@@ -1,4 +1,4 @@
-namespace Quindle.Game.Content.Audio;
+namespace Quindle.Content.Audio;
 
 /// <summary>
 /// A stereo scratch buffer for one sound effect, and the shared finishing step: a short

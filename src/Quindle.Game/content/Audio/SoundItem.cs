@@ -1,4 +1,4 @@
-namespace Quindle.Game.Content.Audio;
+namespace Quindle.Content.Audio;
 
 /// <summary>
 /// One synthesized sound, ready to hand to the mixer: interleaved stereo float samples

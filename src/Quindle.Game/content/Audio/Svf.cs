@@ -1,4 +1,4 @@
-namespace Quindle.Game.Content.Audio;
+namespace Quindle.Content.Audio;
 
 /// <summary>
 /// Two-pole state-variable filter (trapezoidal form): stays stable while its cutoff

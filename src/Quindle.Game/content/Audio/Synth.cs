@@ -1,4 +1,4 @@
-namespace Quindle.Game.Content.Audio;
+namespace Quindle.Content.Audio;
 
 /// <summary>The building blocks the sound effects are layered from.</summary>
 internal static class Synth

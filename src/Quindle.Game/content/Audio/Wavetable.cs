@@ -1,4 +1,4 @@
-namespace Quindle.Game.Content.Audio;
+namespace Quindle.Content.Audio;
 
 /// <summary>
 /// One band-limited cycle read with linear interpolation: much cheaper than calling
