@@ -1,0 +1,33 @@
+namespace Quindle.Desktop.Cli;
+
+/// <summary>Where the player's data lives when no folder is given on the command line.</summary>
+public static class DataFolder
+{
+    public const string AppName = "Quindle";
+
+    public static string Default() =>
+        For(OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux", Environment.GetEnvironmentVariable,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The folder for a platform ("linux", "windows", "macos") given its environment and home folder.</summary>
+    public static string For(string platform, Func<string, string?> environment, string home)
+    {
+        switch (platform)
+        {
+            case "windows":
+            {
+                var appData = environment("APPDATA");
+                return Path.Combine(string.IsNullOrEmpty(appData) ? Path.Combine(home, "AppData", "Roaming") : appData, AppName);
+            }
+            case "macos":
+                return Path.Combine(home, "Library", "Application Support", AppName);
+            default:
+            {
+                // The XDG rules ignore a relative data home.
+                var xdg = environment("XDG_DATA_HOME");
+                var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
+                return Path.Combine(root, AppName);
+            }
+        }
+    }
+}

@@ -1,0 +1,127 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+
+namespace Quindle.Desktop.Cli;
+
+/// <summary>The command line: its options, their checks, and the step from arguments to <see cref="LaunchOptions"/>.</summary>
+public sealed class LaunchCommand
+{
+    private readonly RootCommand root;
+    private readonly Option<ulong?> seed = new("--seed") { Description = "Seed of the random generator (the same seed and taps give the same run).", HelpName = "N" };
+    private readonly Option<string> dataDir = new("--data-dir") { Description = "Folder of the save file.", HelpName = "DIR" };
+    private readonly Option<int?> frames = new("--frames") { Description = "Stop after N frames, as if the window were closed.", HelpName = "N" };
+    private readonly Option<bool> headless = new("--headless") { Description = "Run without a window or sound device, as fast as it goes." };
+    private readonly Option<string> screenshot = new("--screenshot") { Description = "Write the last drawn frame to this PNG file at the end.", HelpName = "FILE" };
+    private readonly Option<string> report = new("--report") { Description = "Write run figures to this JSON file at the end.", HelpName = "FILE" };
+    private readonly Option<WindowSize?> window = new("--window") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
+    private readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
+    private readonly Option<bool> mute = new("--mute") { Description = "Start with the sound off." };
+
+    public LaunchCommand()
+    {
+        frames.CustomParser = static r =>
+        {
+            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (!int.TryParse(token, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            {
+                r.AddError($"--frames takes a whole number of frames, not '{token}'.");
+                return null;
+            }
+
+            if (n < 0)
+            {
+                r.AddError("--frames must be zero or more.");
+                return null;
+            }
+
+            return n;
+        };
+        window.CustomParser = static r =>
+        {
+            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (WindowSize.TryParse(token, out var size, out var error))
+            {
+                return size;
+            }
+
+            r.AddError(error);
+            return null;
+        };
+        dataDir.Validators.Add(static r =>
+        {
+            if (r.GetValueOrDefault<string>() is { } d && string.IsNullOrWhiteSpace(d))
+            {
+                r.AddError("--data-dir must name a folder.");
+            }
+        });
+
+        root = new RootCommand("Quindle: slam the hero down through the tower, floor by floor.")
+        {
+            seed, dataDir, frames, headless, screenshot, report, window, fullscreen, mute,
+        };
+    }
+
+    /// <summary>Reads the arguments; errors are empty when <paramref name="options"/> is set; neither when help was asked for.</summary>
+    public ParseOutcome Parse(IReadOnlyList<string> args)
+    {
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            var errors = new List<string>(result.Errors.Count);
+            foreach (var e in result.Errors)
+            {
+                errors.Add(e.Message);
+            }
+
+            return new ParseOutcome(null, errors, result);
+        }
+
+        if (result.Action is HelpAction)
+        {
+            return new ParseOutcome(null, [], result);
+        }
+
+        var options = new LaunchOptions
+        {
+            Seed = result.GetValue(seed),
+            Frames = result.GetValue(frames),
+            Headless = result.GetValue(headless),
+            ScreenshotPath = result.GetValue(screenshot),
+            ReportPath = result.GetValue(report),
+            Window = result.GetValue(window) ?? WindowSize.Default,
+            Fullscreen = result.GetValue(fullscreen),
+            Mute = result.GetValue(mute),
+        };
+        if (result.GetValue(dataDir) is { } dir)
+        {
+            options = options with { DataDirectory = Path.GetFullPath(dir) };
+        }
+
+        return new ParseOutcome(options, [], result);
+    }
+
+    /// <summary>Parses, then prints help (exit 0), prints what is wrong and the usage (exit 2), or launches.</summary>
+    public int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<LaunchOptions, int> launch)
+    {
+        var outcome = Parse(args);
+        if (outcome.Options is { } options)
+        {
+            return launch(options);
+        }
+
+        if (outcome.Errors.Count == 0)
+        {
+            return outcome.Result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        }
+
+        foreach (var e in outcome.Errors)
+        {
+            error.WriteLine(e);
+        }
+
+        error.WriteLine();
+        root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
+        return ExitCodes.Usage;
+    }
+}

@@ -1,0 +1,28 @@
+namespace Quindle.Desktop.Cli;
+
+/// <summary>How the program was asked to run.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>Seed of the shared random generator; null picks one from the clock.</summary>
+    public ulong? Seed { get; init; }
+
+    public string DataDirectory { get; init; } = DataFolder.Default();
+
+    /// <summary>Stop after this many frames as if the window were closed; null runs until the player leaves.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>No window and no sound device: the host loop as fast as it goes.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>PNG file of the last drawn frame, written at the end.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>JSON file with run figures, written at the end.</summary>
+    public string? ReportPath { get; init; }
+
+    public WindowSize Window { get; init; } = WindowSize.Default;
+
+    public bool Fullscreen { get; init; }
+
+    public bool Mute { get; init; }
+}

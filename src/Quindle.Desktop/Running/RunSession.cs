@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Quindle.Desktop.Cli;
+using Quindle.Engine;
+using Quindle.Engine.Audio;
+using Quindle.Engine.Rendering;
+
+namespace Quindle.Desktop.Running;
+
+/// <summary>
+/// One run of the game, shared by the window and the headless loop: the host, the render
+/// list it fills at the drawing point of each frame, the allocation meter, and the report.
+/// </summary>
+public sealed class RunSession
+{
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private readonly LaunchOptions options;
+    private bool quitSent;
+
+    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink)
+    {
+        this.options = options;
+        Seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
+        Directory.CreateDirectory(options.DataDirectory);
+        Host = new GameHost(assemble, new HostOptions
+        {
+            Seed = Seed,
+            DataDirectory = options.DataDirectory,
+            AudioSink = sink,
+        });
+        var list = RenderList;
+        Host.Draw = scene => RenderCollector.Collect(scene, list);
+    }
+
+    public GameHost Host { get; }
+
+    public ulong Seed { get; }
+
+    /// <summary>What the last stepped frame showed.</summary>
+    public RenderList RenderList { get; } = new();
+
+    public AllocationMeter Allocations { get; } = new();
+
+    /// <summary>Display frames drawn (zero when headless).</summary>
+    public long DrawnFrames { get; set; }
+
+    public long DroppedSteps { get; set; }
+
+    /// <summary>Whether the run should end now: the frame budget is spent or the scene asked to quit.</summary>
+    public bool Done => (options.Frames is { } n && Host.Frames >= n) || Host.Scene.QuitRequested;
+
+    public void Step()
+    {
+        Host.Step();
+        Allocations.Sample();
+    }
+
+    /// <summary>Sends the quit notification once and writes the report if one was asked for.</summary>
+    public void Finish(bool headless)
+    {
+        if (!quitSent)
+        {
+            quitSent = true;
+            Host.Quit();
+        }
+
+        if (options.ReportPath is { } path)
+        {
+            var report = new RunReport()
+                .Add("frames", Host.Frames)
+                .Add("wallSeconds", Math.Round(wall.Elapsed.TotalSeconds, 3))
+                .Add("allocatedBytesPerFrame", Math.Round(Allocations.AveragePerFrame, 1))
+                .Add("liveObjects", Host.Scene.LiveObjectCount)
+                .Add("seed", Seed)
+                .Add("headless", headless)
+                .Add("drawnFrames", DrawnFrames)
+                .Add("droppedSteps", DroppedSteps)
+                .AddSceneMembers(Host.Scene);
+            report.WriteTo(path);
+        }
+    }
+}

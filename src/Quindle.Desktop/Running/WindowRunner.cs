@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quindle.Desktop.Audio;
+using Quindle.Desktop.Cli;
+using Quindle.Desktop.Input;
+using Quindle.Desktop.Rendering;
+using Quindle.Engine;
+using Raylib_cs;
+
+namespace Quindle.Desktop.Running;
+
+/// <summary>
+/// The windowed loop: real time is turned into 60 Hz game steps (at most three after a
+/// hitch), input is queued once per display frame, and the last collected frame is drawn
+/// once per display frame, letterboxed into the window.
+/// </summary>
+public static class WindowRunner
+{
+    public const string Title = "Quindle";
+
+    // The view is drawn at twice its size in the window, then filtered down: smooth edges without MSAA.
+    private const float Supersample = 2f;
+    private const float MaxRenderScale = 2f;
+
+    public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Window.Width, options.Window.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine("Quindle could not open its window. Is a display available (DISPLAY set)? "
+                + "On Linux the window needs libx11-6 and libgl1 (OpenGL through Mesa); see the messages above.");
+            return ExitCodes.Failure;
+        }
+
+        var exit = ExitCodes.Ok;
+        try
+        {
+            exit = RunOpen(options, assemble, error);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+
+        return exit;
+    }
+
+    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, TextWriter error)
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(WindowSize.MinSide, WindowSize.MinSide);
+        var monitor = Raylib.GetCurrentMonitor();
+        var refresh = Raylib.GetMonitorRefreshRate(monitor);
+        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+
+        Raylib.InitAudioDevice();
+        var sink = RaylibAudioSink.Open();
+        if (sink is null)
+        {
+            error.WriteLine("No sound device was found; Quindle runs without sound.");
+        }
+        else
+        {
+            sink.Muted = options.Mute;
+        }
+
+        var fullscreen = new FullscreenToggle(options.Window);
+        if (options.Fullscreen)
+        {
+            fullscreen.Toggle();
+        }
+
+        using var renderer = new ViewRenderer();
+        var session = new RunSession(options, assemble, sink);
+        var scene = session.Host.Scene;
+        var input = new WindowInput();
+        var clock = new FixedStepClock();
+        var stopwatch = Stopwatch.StartNew();
+        var last = stopwatch.Elapsed.TotalSeconds;
+        var hadFocus = false;
+        var paused = false;
+
+        while (!session.Done)
+        {
+            if (Raylib.WindowShouldClose() || Raylib.IsKeyPressed(KeyboardKey.Escape))
+            {
+                break;
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                fullscreen.Toggle();
+            }
+
+            var winW = Raylib.GetScreenWidth();
+            var winH = Raylib.GetScreenHeight();
+            scene.Screen.FitWindow(winW, winH);
+            var box = Letterbox.Fit(winW, winH, scene.Screen.width, scene.Screen.height);
+
+            // A window that never had focus (a bare virtual screen) is not paused.
+            var focused = Raylib.IsWindowFocused();
+            hadFocus |= focused;
+            var away = Raylib.IsWindowMinimized() || (hadFocus && !focused);
+            if (away != paused)
+            {
+                paused = away;
+                session.Host.Pause(paused);
+                clock.Reset();
+            }
+
+            var now = stopwatch.Elapsed.TotalSeconds;
+            var elapsed = now - last;
+            last = now;
+            if (!paused)
+            {
+                input.Pump(scene.Input, box);
+                var steps = clock.Advance(elapsed);
+                for (var i = 0; i < steps && !session.Done; i++)
+                {
+                    session.Step();
+                }
+
+                session.DroppedSteps = clock.DroppedSteps;
+            }
+
+            sink?.Pump();
+
+            var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
+            renderer.Render(session.RenderList, renderScale);
+            Present(renderer, box);
+            session.DrawnFrames++;
+        }
+
+        session.Finish(headless: false);
+        var exit = ExitCodes.Ok;
+        if (options.ScreenshotPath is { } shot)
+        {
+            exit = Screenshot.Write(renderer, shot, error) ? ExitCodes.Ok : ExitCodes.Failure;
+        }
+
+        sink?.Dispose();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            Raylib.CloseAudioDevice();
+        }
+
+        return exit;
+    }
+
+    private static void Present(ViewRenderer renderer, Letterbox box)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        var tex = renderer.Target.Texture;
+        var (x, y, w, h) = box.Destination;
+
+        // The render texture is upside down: a negative source height turns it back.
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
+    }
+}

@@ -1,0 +1,153 @@
+using Quindle.Desktop.Cli;
+
+namespace Quindle.Desktop.Tests;
+
+public class CommandLineTests
+{
+    private static ParseOutcome Parse(params string[] args) => new LaunchCommand().Parse(args);
+
+    [Fact]
+    public void Every_option_reaches_the_launch_options()
+    {
+        var o = Parse("--seed", "42", "--data-dir", "saves", "--frames", "120", "--headless", "--screenshot", "s.png",
+            "--report", "r.json", "--window", "800x600", "--fullscreen", "--mute").Options;
+
+        Assert.NotNull(o);
+        Assert.Equal(42UL, o.Seed);
+        Assert.Equal(Path.GetFullPath("saves"), o.DataDirectory);
+        Assert.Equal(120, o.Frames);
+        Assert.True(o.Headless);
+        Assert.Equal("s.png", o.ScreenshotPath);
+        Assert.Equal("r.json", o.ReportPath);
+        Assert.Equal(new WindowSize(800, 600), o.Window);
+        Assert.True(o.Fullscreen);
+        Assert.True(o.Mute);
+    }
+
+    [Fact]
+    public void Without_options_the_defaults_hold()
+    {
+        var o = Parse().Options;
+
+        Assert.NotNull(o);
+        Assert.Null(o.Seed);
+        Assert.Null(o.Frames);
+        Assert.False(o.Headless);
+        Assert.Equal(new WindowSize(540, 960), o.Window);
+        Assert.Equal(DataFolder.Default(), o.DataDirectory);
+    }
+
+    [Theory]
+    [InlineData("--frames", "-1")]
+    [InlineData("--frames", "many")]
+    [InlineData("--seed", "-5")]
+    [InlineData("--window", "800")]
+    [InlineData("--window", "800x")]
+    [InlineData("--window", "0x600")]
+    [InlineData("--window", "-800x600")]
+    [InlineData("--window", "99999x600")]
+    [InlineData("--no-such-option")]
+    [InlineData("--data-dir", " ")]
+    public void A_bad_option_or_value_is_an_error(params string[] args)
+    {
+        var outcome = Parse(args);
+
+        Assert.Null(outcome.Options);
+        Assert.NotEmpty(outcome.Errors);
+    }
+
+    [Fact]
+    public void A_bad_option_prints_what_is_wrong_and_the_usage_and_exits_2()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var launched = false;
+
+        var code = new LaunchCommand().Run(["--window", "wide"], output, error, _ =>
+        {
+            launched = true;
+            return 0;
+        });
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.False(launched);
+        var text = error.ToString();
+        Assert.Contains("'wide' is not a window size", text);
+        Assert.Contains("Usage:", text);
+        Assert.Contains("--frames", text);
+    }
+
+    [Fact]
+    public void Help_prints_the_options_and_launches_nothing()
+    {
+        var output = new StringWriter();
+        var launched = false;
+
+        var code = new LaunchCommand().Run(["--help"], output, new StringWriter(), _ =>
+        {
+            launched = true;
+            return 0;
+        });
+
+        Assert.Equal(0, code);
+        Assert.False(launched);
+        foreach (var name in new[] { "--seed", "--data-dir", "--frames", "--headless", "--screenshot", "--report", "--window", "--fullscreen", "--mute" })
+        {
+            Assert.Contains(name, output.ToString());
+        }
+    }
+
+    [Fact]
+    public void Good_options_launch_and_pass_on_the_exit_code()
+    {
+        LaunchOptions? seen = null;
+        var code = new LaunchCommand().Run(["--frames", "0", "--headless"], new StringWriter(), new StringWriter(), o =>
+        {
+            seen = o;
+            return 7;
+        });
+
+        Assert.Equal(7, code);
+        Assert.Equal(0, seen?.Frames);
+    }
+
+    [Theory]
+    [InlineData("540x960", 540, 960)]
+    [InlineData("1920X1080", 1920, 1080)]
+    [InlineData(" 800×600 ", 800, 600)]
+    [InlineData("100x16384", 100, 16384)]
+    public void Window_sizes_parse(string text, int w, int h)
+    {
+        Assert.True(WindowSize.TryParse(text, out var size, out _));
+        Assert.Equal(new WindowSize(w, h), size);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("540")]
+    [InlineData("540x960x2")]
+    [InlineData("x960")]
+    [InlineData("540.5x960")]
+    [InlineData("+540x960")]
+    [InlineData("99x960")]
+    [InlineData("540x16385")]
+    public void Malformed_or_out_of_range_window_sizes_are_refused(string text)
+    {
+        Assert.False(WindowSize.TryParse(text, out _, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Theory]
+    [InlineData("linux", "XDG_DATA_HOME", "/data/home", "/data/home/Quindle")]
+    [InlineData("linux", "XDG_DATA_HOME", "", "/home/ann/.local/share/Quindle")]
+    [InlineData("linux", "XDG_DATA_HOME", "relative/dir", "/home/ann/.local/share/Quindle")]
+    [InlineData("macos", "XDG_DATA_HOME", "/ignored", "/home/ann/Library/Application Support/Quindle")]
+    [InlineData("windows", "APPDATA", "/roaming", "/roaming/Quindle")]
+    [InlineData("windows", "APPDATA", "", "/home/ann/AppData/Roaming/Quindle")]
+    public void The_default_data_folder_follows_the_platform(string platform, string variable, string value, string expected)
+    {
+        var folder = DataFolder.For(platform, name => name == variable ? value : null, "/home/ann");
+
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), folder.Replace('/', Path.DirectorySeparatorChar));
+    }
+}

@@ -1,0 +1,104 @@
+using System.Text.Json;
+using Quindle.Desktop.Gallery;
+using Raylib_cs;
+
+namespace Quindle.Desktop.Tests;
+
+/// <summary>The built program, run as a separate process.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("quindle-test-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void The_window_opens_draws_the_gallery_and_writes_a_screenshot()
+    {
+        var shot = Path.Combine(dir, "shot.png");
+        var r = QuindleProcess.Run(["--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "3"], window: true);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        Assert.True(File.Exists(shot), "no screenshot was written\n" + r.Error);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1080, 1920), (image.Width, image.Height));
+
+            // Pixels are sampled where the gallery puts things: world (x, y) sits at
+            // canvas (540 + 192 x, 960 - 192 y) for a camera at the origin showing 10 units.
+            static (int X, int Y) Canvas(float x, float y) => ((int)(540 + 192 * x), (int)(960 - 192 * y));
+            var bg = GalleryScene.Background;
+            AssertColour(image, 8, 8, bg.r, bg.g, bg.b, "background, top left corner");
+            AssertColour(image, Canvas(-0.63f, 2.6f), 0xED553B, "centre of the red disc");
+            AssertColour(image, Canvas(-1.9f, 2.6f + 0.42f), 0xF2B134, "top of the orange rounded box");
+            AssertColour(image, Canvas(0.63f + 0.44f, 2.6f), 0x3CAEA3, "the ring's band");
+            AssertColour(image, Canvas(0.63f + 0.3f, 2.6f), 0x1B2A49, "the hole between ring and ellipse");
+            AssertColour(image, Canvas(1.25f, 0.7f + 0.5f), 0xFFC857, "the face's forehead (above its eyes whichever way it bobs)");
+
+            // The upper half of the tallest letters of the title is white.
+            var whites = 0;
+            var (tx, ty) = Canvas(0f, 4.1f);
+            for (var x = tx - 250; x < tx + 250; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, ty);
+                whites += c.R > 240 && c.G > 240 && c.B > 240 ? 1 : 0;
+            }
+
+            Assert.True(whites > 40, $"the title row has only {whites} white pixels");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void AssertColour(Image image, (int X, int Y) at, uint rgb, string what) =>
+        AssertColour(image, at.X, at.Y, ((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, what);
+
+    private static void AssertColour(Image image, int x, int y, float r, float g, float b, string what)
+    {
+        var c = Raylib.GetImageColor(image, x, y);
+        var close = Math.Abs(c.R - r * 255) < 12 && Math.Abs(c.G - g * 255) < 12 && Math.Abs(c.B - b * 255) < 12;
+        Assert.True(close, $"{what} at ({x}, {y}) is ({c.R}, {c.G}, {c.B}), expected about ({r * 255:0}, {g * 255:0}, {b * 255:0})");
+    }
+
+    [Fact]
+    public void A_headless_run_writes_a_report_with_the_run_figures()
+    {
+        var report = Path.Combine(dir, "r.json");
+        var r = QuindleProcess.Run(["--headless", "--frames", "600", "--report", report, "--data-dir", Path.Combine(dir, "data")]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Error}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var root = doc.RootElement;
+        Assert.Equal(600, root.GetProperty("frames").GetInt32());
+        Assert.True(root.GetProperty("wallSeconds").GetDouble() > 0);
+        Assert.True(root.GetProperty("allocatedBytesPerFrame").GetDouble() >= 0);
+        Assert.True(root.GetProperty("liveObjects").GetInt32() > 0);
+        Assert.True(root.GetProperty("headless").GetBoolean());
+    }
+
+    [Fact]
+    public void A_headless_screenshot_is_explained_not_written()
+    {
+        var shot = Path.Combine(dir, "none.png");
+        var r = QuindleProcess.Run(["--headless", "--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")]);
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("headless", r.Error);
+        Assert.False(File.Exists(shot));
+    }
+
+    [Theory]
+    [InlineData("--frames", "-3")]
+    [InlineData("--window", "big")]
+    [InlineData("--bogus")]
+    public void A_bad_option_exits_2_with_the_usage(params string[] args)
+    {
+        var r = QuindleProcess.Run(args);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("Usage:", r.Error);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+
+namespace Quindle.Desktop.Tests;
+
+/// <summary>Runs the built program as a player would, with a time limit.</summary>
+internal static class QuindleProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    /// <summary>The program built next to these tests' configuration (src/Quindle.Desktop/bin/CONFIG/net10.0/Quindle.dll).</summary>
+    public static string ProgramPath
+    {
+        get
+        {
+            var testBin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var framework = testBin.Name;
+            var configuration = testBin.Parent!.Name;
+            var root = testBin;
+            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Quindle.sln")))
+            {
+                root = root.Parent;
+            }
+
+            Assert.True(root is not null, "The repository root (Quindle.sln) was not found above " + AppContext.BaseDirectory);
+            var path = Path.Combine(root.FullName, "src", "Quindle.Desktop", "bin", configuration, framework, "Quindle.dll");
+            Assert.True(File.Exists(path), "The program was not built: " + path);
+            return path;
+        }
+    }
+
+    public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Linux without a display needs a virtual one.</summary>
+    public static bool NeedsVirtualScreen => OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p))
+            {
+                return p;
+            }
+        }
+
+        return null;
+    }
+
+    public static Result Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 120)
+    {
+        ProcessStartInfo psi;
+        if (window && NeedsVirtualScreen)
+        {
+            var xvfb = FindOnPath("xvfb-run");
+            Assert.True(xvfb is not null, (InCi ? "CI must run the window test: " : "")
+                + "xvfb-run is not installed, and there is no DISPLAY to open the window on. Install xvfb and xauth (apt-get install xvfb xauth).");
+            psi = new ProcessStartInfo(xvfb!) { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", Dotnet, ProgramPath } };
+        }
+        else
+        {
+            psi = new ProcessStartInfo(Dotnet) { ArgumentList = { ProgramPath } };
+        }
+
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"Quindle {string.Join(' ', args)} did not finish within {timeoutSeconds} s.");
+        }
+
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
