@@ -240,7 +240,8 @@ public sealed class Floor : Component
 
     public void EvaluateColor(float t)
     {
-        if (IsFloor100)
+        // A floor made this frame takes its colours when it starts; the wave reaches it next frame.
+        if (IsFloor100 || !Started)
         {
             return;
         }
@@ -254,7 +255,7 @@ public sealed class Floor : Component
 
     public void ResetColorToStd()
     {
-        if (IsFloor100)
+        if (IsFloor100 || !Started)
         {
             return;
         }
