@@ -507,6 +507,9 @@ public sealed class ParticleEffect : Component
         playing = false;
         emitting = false;
         count = 0;
+
+        // Hidden before it finished: it did not finish, so showing it again must not run the stop action.
+        stopActionArmed = false;
     }
 
     protected internal override void OnCloned(Component source)

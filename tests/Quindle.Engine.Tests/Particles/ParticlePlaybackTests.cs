@@ -148,6 +148,27 @@ public sealed class ParticlePlaybackTests
     }
 
     [Fact]
+    public void An_effect_hidden_before_it_finished_does_not_run_its_stop_action_when_shown_again()
+    {
+        var scene = new Scene();
+        var e = Streaming(scene, "Trail");
+        e.playOnAwake = false;
+        e.stopAction = ParticleStopAction.Destroy;
+        Run(scene, 5);
+        e.gameObject.SetActive(false);
+        e.gameObject.SetActive(true);
+        Run(scene, 5);
+        Assert.True(e.gameObject.IsAlive);
+        Assert.False(e.isPlaying);
+
+        e.Play();
+        Run(scene, 5);
+        e.Stop(clear: true);
+        Run(scene, 1);
+        Assert.False(e.gameObject.IsAlive);
+    }
+
+    [Fact]
     public void The_stop_action_waits_for_child_effects()
     {
         var scene = new Scene();
