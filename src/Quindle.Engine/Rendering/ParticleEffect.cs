@@ -74,6 +74,10 @@ public sealed class ParticleEffect : Component
     /// <summary>The object's world scale scales emission offsets, speeds and sizes.</summary>
     public bool scaleWithTransform = true;
 
+    // Float sums of 1/60 drift below round times; a cycle or a life that ends within this
+    // much of the frame's end ends in that frame, so 0.5 s is exactly 30 frames.
+    private const float TimeSlack = 1e-4f;
+
     private Particle[] particles = [];
     private int count;
     private bool playing;
@@ -290,7 +294,7 @@ public sealed class ParticleEffect : Component
         {
             var p = particles[i];
             p.age += dt;
-            if (p.age >= p.lifetime)
+            if (p.age >= p.lifetime - TimeSlack)
             {
                 continue;
             }
@@ -324,7 +328,7 @@ public sealed class ParticleEffect : Component
         while (true)
         {
             var end = cycleTime + remaining;
-            var reachedEnd = end >= dur;
+            var reachedEnd = end >= dur - TimeSlack;
             var segEnd = reachedEnd ? dur : end;
             for (var i = 0; i < bursts.Length; i++)
             {
@@ -503,6 +507,9 @@ public sealed class ParticleEffect : Component
         playing = false;
         emitting = false;
         count = 0;
+
+        // Hidden before it finished: it did not finish, so showing it again must not run the stop action.
+        stopActionArmed = false;
     }
 
     protected internal override void OnCloned(Component source)
