@@ -1,4 +1,4 @@
-using Quindle.Desktop.Gallery;
+using Quindle.Content;
 using Quindle.Engine;
 
 namespace Quindle.Desktop;
@@ -6,5 +6,5 @@ namespace Quindle.Desktop;
 /// <summary>The one place that says which scene the program runs.</summary>
 public static class GameEntry
 {
-    public static void Assemble(Scene scene) => GalleryScene.Assemble(scene);
+    public static void Assemble(Scene scene) => QuindleScene.Assemble(scene);
 }

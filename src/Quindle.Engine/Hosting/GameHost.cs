@@ -11,9 +11,12 @@ namespace Quindle.Engine;
 /// </summary>
 public sealed class GameHost
 {
+    /// <summary>Stereo frames of sound mixed per step: one frame's worth (48000 / 60 = 800).</summary>
+    public const int AudioFrames = AudioMixer.SampleRate / 60;
+
     private readonly IAudioSink? sink;
     private readonly bool renderAudio;
-    private float[] audioBuffer = [];
+    private readonly float[] audioBuffer = new float[AudioFrames * AudioMixer.Channels];
 
     public GameHost(Action<Scene> assemble, HostOptions? options = null)
     {
@@ -118,7 +121,8 @@ public sealed class GameHost
             return;
         }
 
-        _ = sink;
-        _ = audioBuffer;
+        // Rendered even without a sink, so the mixer's clock and Peak run headless too.
+        Scene.Audio.Render(audioBuffer);
+        sink?.Write(audioBuffer);
     }
 }

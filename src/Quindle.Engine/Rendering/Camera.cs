@@ -14,9 +14,11 @@ public sealed class Camera : Component
     /// <summary>The camera the host draws with: the first enabled one.</summary>
     public static Camera? Main(Scene scene)
     {
-        foreach (var c in scene.AllComponents)
+        // An index loop: a foreach over the read-only list would box its enumerator every frame.
+        var all = scene.AllComponents;
+        for (var i = 0; i < all.Count; i++)
         {
-            if (c is Camera cam && cam.isActiveAndEnabled)
+            if (all[i] is Camera cam && cam.isActiveAndEnabled)
             {
                 return cam;
             }

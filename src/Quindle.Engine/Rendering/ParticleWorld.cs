@@ -1,17 +1,82 @@
 namespace Quindle.Engine.Rendering;
 
-/// <summary>Steps every live particle effect (frame step 7).</summary>
+/// <summary>Steps every live particle effect (frame step 7) and hands their particles to drawing.</summary>
 public sealed class ParticleWorld
 {
     private readonly Scene scene;
+    private readonly List<ParticleEffect> effects = [];
+
+    // Stop actions hide or destroy objects, which changes the list above: they run after the pass.
+    private readonly List<ParticleEffect> finished = [];
 
     internal ParticleWorld(Scene scene)
     {
         this.scene = scene;
     }
 
+    /// <summary>Effects that are enabled on active objects, in the order they were shown.</summary>
+    public IReadOnlyList<ParticleEffect> Effects => effects;
+
+    /// <summary>Live particles over every effect.</summary>
+    public int ParticleCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < effects.Count; i++)
+            {
+                n += effects[i].particleCount;
+            }
+
+            return n;
+        }
+    }
+
+    internal void Register(ParticleEffect e)
+    {
+        if (!effects.Contains(e))
+        {
+            effects.Add(e);
+        }
+    }
+
+    internal void Unregister(ParticleEffect e) => effects.Remove(e);
+
     internal void Step()
     {
-        _ = scene;
+        var baseDt = scene.Time.unscaledDeltaTime;
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            if (Usable(e) && e.Simulate(baseDt * Timeline.ScaleFor(e.gameObject)))
+            {
+                finished.Add(e);
+            }
+        }
+
+        for (var i = 0; i < finished.Count; i++)
+        {
+            if (Usable(finished[i]))
+            {
+                finished[i].RunStopAction();
+            }
+        }
+
+        finished.Clear();
     }
+
+    internal void Collect(List<DrawCommand> into)
+    {
+        for (var i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            if (Usable(e))
+            {
+                e.AddDrawCommands(into);
+            }
+        }
+    }
+
+    private static bool Usable(ParticleEffect e) =>
+        e.enabled && EngineObject.Exists(e) && !e.gameObject.IsDestroyPending && e.gameObject.activeInHierarchy;
 }

@@ -3,10 +3,56 @@ namespace Quindle.Engine.Storage;
 /// <summary>Opens save files by name in one data folder.</summary>
 public sealed class SaveFileStore
 {
+    // Also refused on Linux, where they are legal, so that a save name works on every desktop.
+    private static readonly char[] ForbiddenNameChars = ['/', '\\', ':', '*', '?', '"', '<', '>', '|'];
+
+    private readonly TextWriter? errorLog;
+    private readonly TimeProvider time;
+
     public SaveFileStore(string directory)
+        : this(directory, errorLog: null, TimeProvider.System)
     {
-        Directory = directory;
     }
 
+    /// <summary>Test seam: where failures are written (standard error when null), and the clock that names moved-aside files.</summary>
+    internal SaveFileStore(string directory, TextWriter? errorLog, TimeProvider time)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(directory);
+        Directory = directory;
+        this.errorLog = errorLog;
+        this.time = time;
+    }
+
+    /// <summary>The data folder; created by the first sync when it does not exist.</summary>
     public string Directory { get; }
+
+    /// <summary>
+    /// Reads the file <paramref name="name"/> of the data folder into a new handle's cache. A
+    /// missing file or folder gives an empty cache; an unreadable file is moved aside (see
+    /// <see cref="SaveFile"/>) and gives what could be read of it.
+    /// </summary>
+    /// <exception cref="ArgumentException"><paramref name="name"/> is not a plain file name.</exception>
+    public SaveFile Open(string name)
+    {
+        CheckName(name);
+        var file = new SaveFile(Path.Combine(Path.GetFullPath(Directory), name), errorLog, time);
+        file.ReadFromDisk();
+        return file;
+    }
+
+    /// <summary>A name must stay inside the data folder: no separators, no "..", no drive or device syntax.</summary>
+    private static void CheckName(string name)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        if (name.Contains("..", StringComparison.Ordinal)
+            || name == "."
+            || name.IndexOfAny(ForbiddenNameChars) >= 0
+            || name.AsSpan().IndexOfAnyInRange('\0', '\u001f') >= 0
+            || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0
+            || Path.IsPathRooted(name)
+            || Path.GetFileName(name) != name)
+        {
+            throw new ArgumentException($"\"{name}\" is not a plain file name.", nameof(name));
+        }
+    }
 }

@@ -1,22 +1,220 @@
+using System.Numerics;
+
 namespace Quindle.Engine.Tweening;
 
-/// <summary>Runs the scene's tweens, sequences and delayed calls (frame step 5).</summary>
+/// <summary>
+/// Makes and runs the scene's tweens, sequences and delayed calls (frame step 5). A tween
+/// made during a frame first moves in the next frame's step 5, even one made by another
+/// tween's callback, so its timing never depends on where in the frame it was made.
+/// </summary>
 public sealed class TweenEngine
 {
     private readonly Scene scene;
+    private readonly List<Tween> running = new(128);
+    private readonly List<Tween> incoming = new(32);
 
     internal TweenEngine(Scene scene)
     {
         this.scene = scene;
     }
 
-    internal void Advance()
+    /// <summary>The ease of every tween made while no other is set on it.</summary>
+    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+
+    /// <summary>Tweens, sequences and delayed calls alive at the top level (not those inside sequences).</summary>
+    public int ActiveCount
     {
-        _ = scene;
+        get
+        {
+            var n = 0;
+            CountActive(running, ref n);
+            CountActive(incoming, ref n);
+            return n;
+        }
     }
 
+    internal Scene Scene => scene;
+
+    internal int Frame => scene.Time.frameCount;
+
+    private static void CountActive(List<Tween> list, ref int n)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!list[i].IsKilled && list[i].Sequence is null)
+            {
+                n++;
+            }
+        }
+    }
+
+    internal void Register(Tween tween) => incoming.Add(tween);
+
+    // ---------------------------------------------------------------- making tweens
+
+    public Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
+        new(this, FloatOps.Instance, getter, setter, end, duration);
+
+    public Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
+        new(this, ColorOps.Instance, getter, setter, end, duration);
+
+    public Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
+        new(this, Vector3Ops.Instance, getter, setter, end, duration);
+
+    /// <summary>For screen-interface placements (anchored positions, sizes).</summary>
+    public Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
+        new(this, Vector2Ops.Instance, getter, setter, end, duration);
+
+    /// <summary>A float running from one value to another, handed to <paramref name="onValue"/> on every update.</summary>
+    public Tweener<float> FromTo(float from, float to, float duration, Action<float> onValue) =>
+        new(this, FloatOps.Instance, from, to, duration, onValue);
+
+    public Tweener<Color> FromTo(Color from, Color to, float duration, Action<Color> onValue) =>
+        new(this, ColorOps.Instance, from, to, duration, onValue);
+
+    public Tweener<Vector3> FromTo(Vector3 from, Vector3 to, float duration, Action<Vector3> onValue) =>
+        new(this, Vector3Ops.Instance, from, to, duration, onValue);
+
+    public Tweener<Vector2> FromTo(Vector2 from, Vector2 to, float duration, Action<Vector2> onValue) =>
+        new(this, Vector2Ops.Instance, from, to, duration, onValue);
+
+    /// <summary>Tweens only the opacity of a colour; its red, green and blue stay as they are on each update.</summary>
+    public Tweener<float> ToAlpha(Func<Color> getter, Action<Color> setter, float alpha, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        return To(() => getter().a, a => setter(getter().WithAlpha(a)), alpha, duration);
+    }
+
+    /// <summary>A colour running through a gradient from its time 0 to 1, handed to <paramref name="onColor"/>.</summary>
+    public Tweener<float> AlongGradient(Gradient gradient, float duration, Action<Color> onColor)
+    {
+        ArgumentNullException.ThrowIfNull(gradient);
+        ArgumentNullException.ThrowIfNull(onColor);
+        return FromTo(0f, 1f, duration, t => onColor(gradient.Evaluate(t)));
+    }
+
+    /// <summary>Calls back after <paramref name="delay"/> seconds; loop it to call back every <paramref name="delay"/> seconds.</summary>
+    public DelayedCall DelayedCall(float delay, Action callback) => new(this, delay, callback);
+
+    public Sequence Sequence() => new(this);
+
+    /// <summary>Shakes a transform's local position; see <see cref="ShakeTween"/>.</summary>
+    public ShakeTween ShakeLocalPosition(Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomnessDegrees = 90f, bool fadeOut = true) =>
+        new(this, transform, duration, strength, vibrato, randomnessDegrees, fadeOut);
+
+    // ---------------------------------------------------------------- killing
+
+    /// <summary>Kills every tween bound to <paramref name="target"/>; returns how many top-level ones there were.</summary>
+    public int Kill(SceneObject target, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var n = KillMatching(running, target, complete);
+        return n + KillMatching(incoming, target, complete);
+    }
+
+    private static int KillMatching(List<Tween> list, SceneObject target, bool complete)
+    {
+        var n = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (!t.IsKilled && ReferenceEquals(t.Target, target))
+            {
+                t.Kill(complete);
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>Kills every tween of the scene.</summary>
+    public void KillAll(bool complete = false)
+    {
+        // Completion callbacks may make new tweens; those live on.
+        var r = running.Count;
+        var q = incoming.Count;
+        for (var i = 0; i < r; i++)
+        {
+            if (running[i].Sequence is null)
+            {
+                running[i].Kill(complete);
+            }
+        }
+
+        for (var i = 0; i < q; i++)
+        {
+            if (incoming[i].Sequence is null)
+            {
+                incoming[i].Kill(complete);
+            }
+        }
+    }
+
+    /// <summary>An object is being destroyed: its tweens die without completing.</summary>
     internal void KillBoundTo(SceneObject o)
     {
-        _ = o;
+        for (var i = 0; i < running.Count; i++)
+        {
+            running[i].KillIfBoundTo(o);
+        }
+
+        for (var i = 0; i < incoming.Count; i++)
+        {
+            incoming[i].KillIfBoundTo(o);
+        }
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    internal void Advance()
+    {
+        for (var i = 0; i < incoming.Count; i++)
+        {
+            var t = incoming[i];
+            if (!t.IsKilled && t.Sequence is null)
+            {
+                running.Add(t);
+            }
+        }
+
+        incoming.Clear();
+
+        // Tweens made during this pass land in incoming, so the count is fixed.
+        var time = scene.Time;
+        var frame = time.frameCount;
+        var n = running.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var t = running[i];
+            if (t.IsKilled || t.Sequence is not null || t.IsPaused || t.IsComplete() || t.CreatedFrame >= frame)
+            {
+                continue;
+            }
+
+            if (t.TargetGone)
+            {
+                t.Kill();
+                continue;
+            }
+
+            t.Advance(t.FrameDelta(time));
+        }
+
+        var w = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var t = running[i];
+            if (!t.IsKilled && t.Sequence is null)
+            {
+                running[w++] = t;
+            }
+        }
+
+        if (w < running.Count)
+        {
+            running.RemoveRange(w, running.Count - w);
+        }
     }
 }

@@ -1,0 +1,9 @@
+namespace Quindle.Engine.Audio;
+
+/// <summary>A category's volume, shared by reference with its voices so rendering needs no lookup.</summary>
+internal sealed class AudioCategory(string name)
+{
+    public string Name { get; } = name;
+
+    public float Volume = 1f;
+}

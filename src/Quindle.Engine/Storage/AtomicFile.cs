@@ -1,0 +1,130 @@
+using System.Text;
+
+namespace Quindle.Engine.Storage;
+
+/// <summary>
+/// Replaces a file so that a crash at any instant leaves either the old or the new content,
+/// never a torn mix: the text goes to a temporary file in the same folder, is flushed to disk,
+/// is renamed over the old file, and the folder is flushed so the rename itself survives.
+/// </summary>
+public static class AtomicFile
+{
+    private const string TemporarySuffix = ".tmp";
+
+    // Short enough that a temporary name is never longer than a moved-aside one of the save file.
+    private const int RandomDigits = 16;
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>Writes <paramref name="text"/> as UTF-8 without a byte order mark.</summary>
+    /// <exception cref="IOException">The file could not be written; the old file, if any, is unchanged.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder or the file is not writable; nothing changed.</exception>
+    public static void WriteAllText(string path, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Write(path, Utf8.GetBytes(text), beforeReplace: null);
+    }
+
+    /// <inheritdoc cref="WriteAllText"/>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, beforeReplace: null);
+
+    /// <summary>
+    /// Deletes temporary files that an interrupted write of <paramref name="path"/> left behind.
+    /// Their content may be incomplete, and the file itself is intact, so they hold nothing to keep.
+    /// </summary>
+    public static void DeleteLeftovers(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var directory = Path.GetDirectoryName(full)!;
+        var name = Path.GetFileName(full);
+        if (!Directory.Exists(directory))
+        {
+            return;
+        }
+
+        try
+        {
+            foreach (var candidate in Directory.EnumerateFiles(directory, name + ".*" + TemporarySuffix))
+            {
+                if (IsTemporaryName(name, Path.GetFileName(candidate)))
+                {
+                    File.Delete(candidate);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another process may still be writing one, or the folder cannot be listed; it is only clutter.
+        }
+    }
+
+    /// <summary>
+    /// The write itself. <paramref name="beforeReplace"/> runs with the temporary file's path once
+    /// it is complete and flushed, just before the rename: tests throw there to play a crash.
+    /// </summary>
+    internal static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var full = Path.GetFullPath(path);
+        var directory = Path.GetDirectoryName(full)!;
+        var name = Path.GetFileName(full);
+
+        if (!Directory.Exists(directory))
+        {
+            Directory.CreateDirectory(directory);
+            var parent = Path.GetDirectoryName(directory);
+            if (parent is not null)
+            {
+                DirectorySync.TryFlush(parent);
+            }
+        }
+
+        var temporary = Path.Combine(directory, name + "." + Guid.NewGuid().ToString("N")[..RandomDigits] + TemporarySuffix);
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            beforeReplace?.Invoke(temporary);
+
+            // File.Replace needs an existing target; a move with overwrite is one rename either way.
+            File.Move(temporary, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temporary);
+            throw;
+        }
+
+        DirectorySync.TryFlush(directory);
+    }
+
+    private static bool IsTemporaryName(string name, string candidate)
+    {
+        // name + "." + 16 hex digits + ".tmp"
+        var expected = name.Length + 1 + RandomDigits + TemporarySuffix.Length;
+        if (candidate.Length != expected
+            || !candidate.StartsWith(name + ".", StringComparison.Ordinal)
+            || !candidate.EndsWith(TemporarySuffix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        return !candidate.AsSpan(name.Length + 1, RandomDigits).ContainsAnyExcept("0123456789abcdef");
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The write has failed already; that failure is the one to report.
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using Quindle.Engine.Rendering;
+
+namespace Quindle.Engine.Tweening;
+
+/// <summary>Colour tweens of sprites and world text, each bound to the drawn object so it dies with it.</summary>
+public static class RendererTweens
+{
+    public static Tweener<Color> TweenColor(this SpriteRenderer renderer, Color end, float duration) =>
+        renderer.scene.Tweens.To(() => renderer.color, c => renderer.color = c, end, duration).SetTarget(renderer.gameObject);
+
+    /// <summary>Tweens the opacity only.</summary>
+    public static Tweener<float> TweenFade(this SpriteRenderer renderer, float alpha, float duration) =>
+        renderer.scene.Tweens.To(() => renderer.color.a, a => renderer.color.a = a, alpha, duration).SetTarget(renderer.gameObject);
+
+    /// <summary>Runs the colour through the gradient from its time 0 to 1.</summary>
+    public static Tweener<float> TweenGradient(this SpriteRenderer renderer, Gradient gradient, float duration) =>
+        renderer.scene.Tweens.AlongGradient(gradient, duration, c => renderer.color = c).SetTarget(renderer.gameObject);
+
+    public static Tweener<Color> TweenColor(this TextLabel label, Color end, float duration) =>
+        label.scene.Tweens.To(() => label.color, c => label.color = c, end, duration).SetTarget(label.gameObject);
+
+    public static Tweener<float> TweenFade(this TextLabel label, float alpha, float duration) =>
+        label.scene.Tweens.To(() => label.color.a, a => label.color.a = a, alpha, duration).SetTarget(label.gameObject);
+
+    public static Tweener<float> TweenGradient(this TextLabel label, Gradient gradient, float duration) =>
+        label.scene.Tweens.AlongGradient(gradient, duration, c => label.color = c).SetTarget(label.gameObject);
+}

@@ -1,0 +1,275 @@
+namespace Quindle.Content.Audio;
+
+/// <summary>
+/// The instruments of the music, each rendering one note (mono) from its first frame.
+/// A note may be asked for only a prefix of its length; every voice is a pure function of
+/// its event, so two renders of the same prefix are identical.
+/// </summary>
+internal static class Voices
+{
+    private static readonly int TailFade = Dsp.Frames(0.008);
+
+    /// <summary>Frames the note sounds for, release included.</summary>
+    public static int Length(in NoteEvent e) => e.Instrument switch
+    {
+        Instrument.Kick => Dsp.Frames(0.5),
+        Instrument.Clap => Dsp.Frames(0.4),
+        Instrument.Shaker => Dsp.Frames(0.12),
+        Instrument.Pad => e.Gate + Dsp.Frames(0.7),
+        Instrument.Bass => e.Gate + Dsp.Frames(0.06),
+        Instrument.Pluck => Dsp.Frames(0.7),
+        _ => Dsp.Frames(1.3),
+    };
+
+    /// <summary>The pad renders its own stereo spread; every other voice is mono and panned.</summary>
+    public static bool IsStereo(Instrument instrument) => instrument == Instrument.Pad;
+
+    /// <summary>The pad and arpeggio duck under the kick; the rest plays straight.</summary>
+    public static bool IsPumped(Instrument instrument) => instrument is Instrument.Pad or Instrument.Pluck;
+
+    /// <summary>
+    /// Voices without filter state can start rendering anywhere inside the note; the
+    /// others must be rendered from their first frame.
+    /// </summary>
+    public static bool CanSeek(Instrument instrument) => instrument is Instrument.Pad or Instrument.Bell;
+
+    /// <summary>
+    /// Renders frames [<paramref name="offset"/>, offset + dst.Length) of the note;
+    /// <paramref name="offset"/> must be 0 unless <see cref="CanSeek"/>.
+    /// </summary>
+    /// <remarks>Stereo voices (<see cref="IsStereo"/>) fill two floats per frame.</remarks>
+    public static void Render(in NoteEvent e, int offset, Span<float> dst)
+    {
+        switch (e.Instrument)
+        {
+            case Instrument.Kick: Kick(e, dst); break;
+            case Instrument.Clap: Clap(e, dst); break;
+            case Instrument.Shaker: Shaker(e, dst); break;
+            case Instrument.Pad: Pad(e, offset, dst); break;
+            case Instrument.Bass: Bass(e, dst); break;
+            case Instrument.Pluck: Pluck(e, dst); break;
+            default: Bell(e, offset, dst); break;
+        }
+        // Whatever a voice does, it ends on exact silence, so a note never clicks off.
+        int channels = IsStereo(e.Instrument) ? 2 : 1;
+        int length = Length(e);
+        int frames = dst.Length / channels;
+        int from = Math.Max(offset, length - TailFade);
+        for (int i = from; i < offset + frames; i++)
+        {
+            float g = (length - 1 - i) / (float)TailFade;
+            for (int c = 0; c < channels; c++)
+            {
+                dst[(i - offset) * channels + c] *= g;
+            }
+        }
+    }
+
+    private static float Attack(int i, int frames) => i < frames ? i / (float)frames : 1f;
+
+    private static void Kick(in NoteEvent e, Span<float> dst)
+    {
+        var noise = new Noise(e.Seed);
+        float phase = 0, amp = 1, sweep = 1, click = 1, lp = 0;
+        float ampK = Dsp.DecayFactor(0.16f), sweepK = Dsp.DecayFactor(0.032f), clickK = Dsp.DecayFactor(0.003f);
+        for (int i = 0; i < dst.Length; i++)
+        {
+            phase += (46f + 92f * sweep) * Dsp.InvRate;
+            if (phase >= 1f)
+            {
+                phase -= 1f;
+            }
+            lp += 0.25f * (noise.Next() - lp);
+            float s = Wavetable.Sine.Read(phase) * amp + lp * click * 0.2f;
+            dst[i] = Dsp.Saturate(1.4f * s * Attack(i, 48)) * e.Velocity;
+            amp *= ampK;
+            sweep *= sweepK;
+            click *= clickK;
+        }
+    }
+
+    private static void Clap(in NoteEvent e, Span<float> dst)
+    {
+        var noise = new Noise(e.Seed);
+        var filter = new Svf(1350f, 1.3f);
+        int b1 = Dsp.Frames(0.009), b2 = Dsp.Frames(0.018);
+        float burstK = Dsp.DecayFactor(0.004f), tailK = Dsp.DecayFactor(0.075f);
+        float burst = 1, tail = 0.75f;
+        for (int i = 0; i < dst.Length; i++)
+        {
+            // Three quick slaps, then a short room-like tail.
+            if (i == b1 || i == b2)
+            {
+                burst = 1;
+            }
+            float env = i < b2 ? burst : Math.Max(burst, tail);
+            if (i >= b2)
+            {
+                tail *= tailK;
+            }
+            burst *= burstK;
+            filter.Process(noise.Next());
+            dst[i] = filter.Band * 2.2f * env * Attack(i, 48) * e.Velocity;
+        }
+    }
+
+    private static void Shaker(in NoteEvent e, Span<float> dst)
+    {
+        var noise = new Noise(e.Seed);
+        var filter = new Svf(4200f, 0.8f);
+        float lp = 0, env = 1, envK = Dsp.DecayFactor(0.026f);
+        for (int i = 0; i < dst.Length; i++)
+        {
+            filter.Process(noise.Next());
+            // Roll off the very top so the shaker stays silky, not hissy.
+            lp += 0.55f * (filter.High - lp);
+            dst[i] = lp * env * Attack(i, 144) * e.Velocity;
+            env *= envK;
+        }
+    }
+
+    private static void Pad(in NoteEvent e, int offset, Span<float> dst)
+    {
+        // Every chord note is two slightly detuned saws, one leaning left and one right;
+        // all share the chord's envelope. Output is interleaved stereo.
+        var notes = e.Chord!;
+        int frames = dst.Length / 2;
+        dst.Clear();
+        var noise = new Noise(e.Seed);
+        Dsp.PanGains(-0.5f, out float near, out float far);
+        for (int n = 0; n < notes.Length; n++)
+        {
+            for (int side = 0; side < 2; side++)
+            {
+                double inc = Dsp.MidiToHz(notes[n] + e.Pitch + (side == 0 ? -0.06f : 0.06f)) * (double)Dsp.InvRate;
+                // A random start phase keeps the pair from cancelling; the phase at any
+                // frame is known in closed form, which lets a chunk start mid-note.
+                double start = noise.NextUnit() + inc * offset;
+                float phase = (float)(start - Math.Floor(start));
+                float step = (float)inc;
+                float gl = (side == 0 ? near : far) * e.Velocity;
+                float gr = (side == 0 ? far : near) * e.Velocity;
+                for (int k = 0; k < frames; k++)
+                {
+                    float v = Wavetable.Soft.Read(phase);
+                    dst[2 * k] += v * gl;
+                    dst[2 * k + 1] += v * gr;
+                    phase += step;
+                    if (phase >= 1f)
+                    {
+                        phase -= 1f;
+                    }
+                }
+            }
+        }
+        float invAttack = 1f / Dsp.Frames(0.35), invRelease = 1f / Dsp.Frames(0.6);
+        int gate = e.Gate;
+        for (int k = 0; k < frames; k++)
+        {
+            int i = offset + k;
+            float env = i * invAttack;
+            env = env < 1f ? env * env * (3f - 2f * env) : 1f;
+            if (i >= gate)
+            {
+                float u = 1f - (i - gate) * invRelease;
+                env *= u > 0f ? u * u * (3f - 2f * u) : 0f;
+            }
+            dst[2 * k] *= env;
+            dst[2 * k + 1] *= env;
+        }
+    }
+
+    private static void Bass(in NoteEvent e, Span<float> dst)
+    {
+        float inc = Dsp.MidiToHz(e.Pitch) * Dsp.InvRate;
+        var filter = new Svf(1800f, 0.9f);
+        float phase = 0, cut = 1, cutK = Dsp.DecayFactor(0.09f), decay = 1, decayK = Dsp.DecayFactor(0.13f);
+        float release = 1, releaseK = Dsp.DecayFactor(0.012f);
+        for (int i = 0; i < dst.Length; i++)
+        {
+            if ((i & 15) == 0)
+            {
+                filter.Set(160f + 1500f * cut, 0.9f);
+            }
+            float osc = Wavetable.Warm.Read(phase) * 0.75f + Wavetable.Sine.Read(phase) * 0.6f;
+            filter.Process(osc);
+            if (i >= e.Gate)
+            {
+                release *= releaseK;
+            }
+            dst[i] = filter.Low * (0.55f + 0.45f * decay) * release * Attack(i, 96) * e.Velocity;
+            phase += inc;
+            if (phase >= 1f)
+            {
+                phase -= 1f;
+            }
+            cut *= cutK;
+            decay *= decayK;
+        }
+    }
+
+    private static void Pluck(in NoteEvent e, Span<float> dst)
+    {
+        float inc = Dsp.MidiToHz(e.Pitch) * Dsp.InvRate;
+        var filter = new Svf(3000f, 1.1f);
+        float phase = 0, cut = 1, cutK = Dsp.DecayFactor(0.06f), amp = 1, ampK = Dsp.DecayFactor(0.2f);
+        for (int i = 0; i < dst.Length; i++)
+        {
+            if ((i & 15) == 0)
+            {
+                filter.Set(450f + 3200f * cut, 1.1f);
+            }
+            filter.Process(Wavetable.Warm.Read(phase));
+            dst[i] = filter.Low * amp * Attack(i, 96) * e.Velocity;
+            phase += inc;
+            if (phase >= 1f)
+            {
+                phase -= 1f;
+            }
+            cut *= cutK;
+            amp *= ampK;
+        }
+    }
+
+    private static void Bell(in NoteEvent e, int offset, Span<float> dst)
+    {
+        // Two-operator FM: a 2:1 modulator whose depth dies away fast gives a soft
+        // electric-piano bell; a quiet 3rd partial adds shine at the strike. Phases and
+        // envelopes are set up in closed form at the first frame asked for.
+        double inc = Dsp.MidiToHz(e.Pitch) * (double)Dsp.InvRate;
+        double c = inc * offset;
+        float pc = (float)(c - Math.Floor(c));
+        float pm = (float)(2 * c - Math.Floor(2 * c));
+        float p3 = (float)(3 * c - Math.Floor(3 * c));
+        float t = offset * Dsp.InvRate;
+        float depth = MathF.Exp(-t / 0.12f), depthK = Dsp.DecayFactor(0.12f);
+        float amp = MathF.Exp(-t / 0.45f), ampK = Dsp.DecayFactor(0.45f);
+        float shine = MathF.Exp(-t / 0.07f), shineK = Dsp.DecayFactor(0.07f);
+        float step = (float)inc;
+        for (int k = 0; k < dst.Length; k++)
+        {
+            int i = offset + k;
+            float mod = Wavetable.Sine.Read(pm) * (0.03f + 0.2f * depth);
+            float s = Wavetable.Sine.Read(pc + mod + 1f) + Wavetable.Sine.Read(p3) * 0.12f * shine;
+            dst[k] = s * amp * Attack(i, 96) * e.Velocity;
+            pc += step;
+            pm += 2f * step;
+            p3 += 3f * step;
+            if (pc >= 1f)
+            {
+                pc -= 1f;
+            }
+            if (pm >= 1f)
+            {
+                pm -= 1f;
+            }
+            if (p3 >= 1f)
+            {
+                p3 -= 1f;
+            }
+            depth *= depthK;
+            amp *= ampK;
+            shine *= shineK;
+        }
+    }
+}

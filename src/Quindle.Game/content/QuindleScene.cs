@@ -1,0 +1,128 @@
+using System.Numerics;
+using Quindle.Engine;
+using Quindle.Engine.Rendering;
+using Quindle.Engine.Storage;
+using Quindle.Play;
+using Quindle.Profile;
+using Quindle.Ui;
+
+namespace Quindle.Content;
+
+/// <summary>
+/// Assembles the game's scene. Creation order is the order of every Start and Update: the
+/// profile first (it loads before anyone reads it), the other singletons, the run
+/// controller, the hero, the camera, the praise word, then the interface.
+/// </summary>
+public static class QuindleScene
+{
+    /// <summary>Height of the first floor of a run.</summary>
+    public const float FirstFloorY = -1f;
+
+    /// <summary>Camera start: the hero (0.4 above the first floor) stands in the upper third, about 15 floors show below.</summary>
+    public static readonly Vector3 CameraStart = new(0f, FirstFloorY + 0.4f - 10f / 6f, -10f);
+
+    /// <summary>World place of the title's sun or moon glow, top right above the title.</summary>
+    public static readonly Vector3 SkyGlow = new(1.9f, 0.95f, 0f);
+
+    /// <summary>The three fever tuning values (see docs/tuning.md).</summary>
+    public const float FeverPointsLostPerSecond = 0.035f;
+    public const float FeverPointsPerFloorMax = 0.06f;
+    public const float FeverPointsPerFloorMin = 0.035f;
+
+    public static void Assemble(Scene scene)
+    {
+        SoundCatalog.RegisterAll(scene.Audio);
+        AddDefaultServices(scene);
+        var items = new PimpDictionary();
+
+        var profile = scene.CreateObject("GameManager").AddComponent<GameManager>();
+        profile.pimp = items;
+        scene.CreateObject("GameServiceManager").AddComponent<GameServiceManager>();
+        scene.CreateObject("AdManager").AddComponent<AdManager>();
+
+        // Templates.
+        var label = Templates.FloorLabel(scene);
+        var crack = Templates.Crack(scene);
+        var floorTemplate = Templates.Floor(scene, label, crack, Effects.FloorBurst(scene), Effects.Debris(scene), Effects.PortalDebris(scene));
+        var popup = Templates.Popup(scene);
+        var explosion = Effects.HeroExplosion(scene);
+
+        // The run controller and its fever labels.
+        var gameObject = scene.CreateObject("Game");
+        var feverText = scene.CreateObject("FeverText", gameObject.transform);
+        string[] words = ["FEVER!", "ON FIRE!", "UNSTOPPABLE!"];
+        foreach (var w in words)
+        {
+            var l = scene.CreateObject(w, feverText.transform).AddComponent<TextLabel>();
+            l.text = w;
+            l.fontSize = 0.95f;
+            l.outlineColor = new Color(0f, 0f, 0f, 0.25f);
+        }
+
+        feverText.AddComponent<FeverText>();
+        var game = gameObject.AddComponent<Game>();
+        game.pimpInfo = items;
+        game.floor = floorTemplate;
+        game.gradients = Palettes.Create();
+        game.animationOffset = Palettes.AnimationOffset;
+        game.feverPointsLostPerSecond = FeverPointsLostPerSecond;
+        game.feverPointsPerFloorMax = FeverPointsPerFloorMax;
+        game.feverPointsPerFloorMin = FeverPointsPerFloorMin;
+
+        var hero = HeroBuilder.Build(scene, new Vector3(0f, FirstFloorY + 0.4f, 0f));
+        hero.pimpInfo = items;
+        hero.deathExplodeFab = explosion;
+        hero.score = popup;
+
+        var cameraRoot = scene.CreateObject("Camera");
+        cameraRoot.transform.position = CameraStart;
+        var main = scene.CreateObject("Main", cameraRoot.transform).AddComponent<Camera>();
+        main.viewHeight = 10f;
+        cameraRoot.AddComponent<Timeline>().clockName = "Game";
+        cameraRoot.AddComponent<CameraShaker>();
+        var camera = cameraRoot.AddComponent<GameCamera>();
+
+        var praise = scene.CreateObject("BonusText");
+        var praiseLabel = praise.AddComponent<TextLabel>();
+        praiseLabel.fontSize = 0.8f;
+        praiseLabel.sortingOrder = Templates.Order.Praise;
+        praiseLabel.outlineColor = new Color(0f, 0f, 0f, 0.2f);
+        praise.AddComponent<BonusText>();
+
+        var sun = Effects.Glow(scene, "Sun", SkyGlow, 1.1f, 10);
+        var moon = Effects.Glow(scene, "Moon", SkyGlow, 0.9f, 8);
+        var titleExplosion = Effects.TitleExplosion(scene, Vector3.Zero);
+
+        var ui = MainUiBuilder.Build(scene, game, items, sun, moon, titleExplosion);
+        game.camera = camera;
+        game.mainUi = ui.mainUi;
+        game.feverMeter = ui.feverMeter;
+        game.hero = hero;
+        hero.mainUi = ui.mainUi;
+    }
+
+    /// <summary>Platform services a host did not give: the desktop's stand-ins.</summary>
+    private static void AddDefaultServices(Scene scene)
+    {
+        var s = scene.Services;
+        if (s.TryGet<IGameServices>() == null)
+        {
+            s.Set<IGameServices>(new LocalGameServices(s.Get<SaveFileStore>().Directory));
+        }
+
+        if (s.TryGet<IRewardedVideo>() == null)
+        {
+            s.Set<IRewardedVideo>(new CardRewardedVideo());
+        }
+
+        if (s.TryGet<IHaptics>() == null)
+        {
+            s.Set<IHaptics>(new RecordingHaptics());
+        }
+
+        if (s.TryGet<RunStats>() == null)
+        {
+            s.Set(new RunStats());
+        }
+    }
+}

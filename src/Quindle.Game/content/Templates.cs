@@ -1,0 +1,106 @@
+using System.Numerics;
+using Quindle.Engine;
+using Quindle.Engine.Animation;
+using Quindle.Engine.Physics;
+using Quindle.Engine.Rendering;
+using Quindle.Play;
+
+namespace Quindle.Content;
+
+/// <summary>The templates the run clones: floors, crack overlays, floor labels and chain popups.</summary>
+public static class Templates
+{
+    /// <summary>Sorting orders of the world, back to front.</summary>
+    public static class Order
+    {
+        public const int Floor = 0;
+        public const int FloorMid = 1;
+        public const int FloorItem = 3;
+        public const int Crack = 4;
+        public const int FloorLabel = 6;
+        public const int Trail = 8;
+        public const int Hero = 10;
+        public const int Popup = 30;
+        public const int Praise = 32;
+    }
+
+    public static Floor Floor(Scene scene, FloorText label, FloorCrack crack, ParticleEffect burst, Transform debris, Transform portalDebris)
+    {
+        var root = scene.CreateTemplate("Floor");
+        var content = scene.CreateObject("Content", root.transform);
+
+        SpriteRenderer Piece(string name, Sprite sprite, int order)
+        {
+            var o = scene.CreateObject(name, content.transform);
+            var r = o.AddComponent<SpriteRenderer>();
+            r.sprite = sprite;
+            r.sortingOrder = order;
+            return r;
+        }
+
+        var left = Piece("Left", FloorArt.Outer, Templates.Order.Floor);
+        var mid = Piece("Mid", FloorArt.Middle, Templates.Order.FloorMid);
+        var right = Piece("Right", FloorArt.Outer, Templates.Order.Floor);
+        foreach (var side in (ReadOnlySpan<SpriteRenderer>)[left, right])
+        {
+            side.gameObject.AddComponent<BoxCollider2D>().size = new Vector2(5f, FloorArt.Height);
+        }
+
+        var item = Piece("Pimp", HeroArt.Body, Templates.Order.FloorItem);
+        item.sprite = null;
+        item.transform.localPosition = new Vector3(0f, FloorArt.Height / 2f + 0.12f, 0f);
+        item.transform.localScale = new Vector3(0.9f, 0.9f, 1f);
+
+        root.AddComponent<Animator>().controller = Clips.Floor;
+        root.AddComponent<Timeline>().clockName = "Game";
+        var floor = root.AddComponent<Floor>();
+        floor.floorTextFab = label;
+        floor.left = left;
+        floor.right = right;
+        floor.mid = mid;
+        floor.crackFab = crack;
+        floor.deathFab = burst;
+        floor.debris = debris;
+        floor.complete = portalDebris;
+        return floor;
+    }
+
+    public static FloorCrack Crack(Scene scene)
+    {
+        var root = scene.CreateTemplate("Crack");
+        for (var i = 0; i < 5; i++)
+        {
+            var stage = scene.CreateObject("Stage" + i, root.transform);
+            stage.transform.localPosition = new Vector3(0f, -0.2f, 0f);
+            var r = stage.AddComponent<SpriteRenderer>();
+            r.sprite = FloorArt.Crack(i);
+            r.sortingOrder = Templates.Order.Crack;
+            Effects.CrackBurst(stage);
+        }
+
+        return root.AddComponent<FloorCrack>();
+    }
+
+    public static FloorText FloorLabel(Scene scene)
+    {
+        var root = scene.CreateTemplate("FloorText");
+        root.transform.localPosition = new Vector3(-1.45f, 0f, 0f);
+        var label = scene.CreateObject("Label", root.transform).AddComponent<TextLabel>();
+        label.fontSize = 0.2f;
+        label.color = new Color(1f, 1f, 1f, 0.95f);
+        label.outlineColor = new Color(0f, 0f, 0f, 0.35f);
+        label.sortingOrder = Templates.Order.FloorLabel;
+        return root.AddComponent<FloorText>();
+    }
+
+    public static Score Popup(Scene scene)
+    {
+        var root = scene.CreateTemplate("Score");
+        var label = root.AddComponent<TextLabel>();
+        label.fontSize = 0.9f;
+        label.outlineColor = new Color(0f, 0f, 0f, 0.25f);
+        label.sortingOrder = Templates.Order.Popup;
+        root.AddComponent<Timeline>().clockName = "Game";
+        return root.AddComponent<Score>();
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Quindle.Engine;
+using Quindle.Engine.Rendering;
+using Quindle.Engine.Tweening;
+
+namespace Quindle.Play;
+
+/// <summary>The chain popup: counts the floors of one chain, grows with the count, then flies off and fades.</summary>
+public sealed class Score : Component
+{
+    internal int chain;
+    internal TextLabel text = null!;
+    internal float sizeStart = 0.6f;
+    internal readonly float sizeIncrement = 0.125f;
+    internal bool done;
+    internal readonly float scoreEnd = 2f;
+    internal Timeline timeline = null!;
+
+    protected override void Awake()
+    {
+        text = GetComponentInChildren<TextLabel>(includeInactive: true)!;
+        timeline = GetComponent<Timeline>()!;
+    }
+
+    protected override void Start()
+    {
+        transform.localScale = new Vector3(0.6f, 0.6f, 0.6f);
+    }
+
+    protected override void Update()
+    {
+        text.text = IntText.Of(chain);
+        if (!done)
+        {
+            var k = Math.Min(10, chain);
+            var s = sizeStart + sizeIncrement * k;
+            transform.localScale = new Vector3(s, s, 1f);
+            sizeStart -= 0.0025f * timeline.timeScale;
+        }
+
+        if (transform.localPosition.Y >= scoreEnd - 0.1f)
+        {
+            Destroy(gameObject);
+        }
+
+        if (done)
+        {
+            text.TweenFade(0f, 0.35f).SetEase(Ease.InQuad);
+        }
+    }
+
+    public int GetChain() => chain;
+
+    public void AddToChain()
+    {
+        chain += 1;
+        if (chain >= 9)
+        {
+            transform.Translate(new Vector3(0f, -0.35f, 0f));
+        }
+    }
+
+    public void SetColor(Color color) => text.color = color;
+
+    /// <summary>Hands the popup off: it follows the camera, rises, shrinks, and removes itself.</summary>
+    public void Done()
+    {
+        transform.SetParent(scene.Find("/Camera")!.transform, worldPositionStays: true);
+        transform.TweenLocalMoveY(scoreEnd, 0.35f).SetEase(Ease.Linear);
+        transform.TweenLocalScale(0.1f, 0.3f).SetEase(Ease.InQuad);
+        done = true;
+    }
+}

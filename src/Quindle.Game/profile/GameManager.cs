@@ -1,0 +1,143 @@
+using Quindle.Engine;
+using Quindle.Engine.Storage;
+using Quindle.Ui;
+
+namespace Quindle.Profile;
+
+/// <summary>
+/// The player's profile, a singleton that survives scene loads: best score, average,
+/// runs played, day or night look, owned and worn items, kept in "savegame.json".
+/// </summary>
+public sealed class GameManager : Component
+{
+    private static readonly SceneStatic<GameManager> InstanceSlot = new();
+    private static readonly SceneStatic<SaveFile> FileSlot = new();
+
+    public static GameManager? Instance
+    {
+        get => InstanceSlot.Value;
+        private set => InstanceSlot.Value = value;
+    }
+
+    public PimpDictionary pimp = null!;
+
+    public int HighScore { get; private set; }
+
+    public float Average { get; private set; }
+
+    public int GamesPlayed { get; private set; }
+
+    public bool LightMode { get; set; }
+
+    internal static SaveFile? file
+    {
+        get => FileSlot.Value;
+        private set => FileSlot.Value = value;
+    }
+
+    internal readonly string HighScoreTag = "highscore";
+    internal readonly string AverageTag = "average";
+    internal readonly string GamesPlayedTag = "gamesplayed";
+    internal readonly string LightModeTag = "lightmode";
+    internal readonly string PimpUnlockedTag = "pimpowned";
+    internal readonly string PimpOnHeroTag = "pimponhero";
+    public static string SoundOnTag = "soundon";
+
+    protected override void Awake()
+    {
+        if (Instance == null)
+        {
+            Instance = this;
+            gameObject.DontDestroyOnLoad();
+            file = scene.Services.Get<SaveFileStore>().Open("savegame.json");
+        }
+        else if (Instance != this)
+        {
+            Destroy(gameObject);
+        }
+    }
+
+    protected override void Start()
+    {
+        HighScore = Load(HighScoreTag, 0);
+        Average = Load(AverageTag, 0f);
+        GamesPlayed = Load(GamesPlayedTag, 0);
+        LightMode = Load(LightModeTag, true);
+        var owned = Load(PimpUnlockedTag, new List<string>());
+        var worn = Load(PimpOnHeroTag, "");
+
+        foreach (var id in new HashSet<string>(owned))
+        {
+            var item = pimp.TryGetValue(id);
+            if (item != null)
+            {
+                item.unlocked = true;
+            }
+        }
+
+        var onHero = pimp.TryGetValue(worn);
+        if (onHero != null)
+        {
+            pimp.OnHero = onHero;
+        }
+    }
+
+    public T Load<T>(string tag, T defaultValue) => file!.Load(tag, defaultValue);
+
+    public void Save<T>(string tag, T value) => file!.Save(tag, value);
+
+    /// <summary>The end of a run: statistics into the save file's cache and a leaderboard post.</summary>
+    public void ReportScore(int score)
+    {
+        var n = GamesPlayed;
+        Average = ((float)score + Average * (float)n) / (float)(n + 1);
+        GamesPlayed = n + 1;
+        if (HighScore < score)
+        {
+            HighScore = score;
+        }
+
+        Save(HighScoreTag, HighScore);
+        Save(GamesPlayedTag, GamesPlayed);
+        Save(AverageTag, Average);
+        Save(LightModeTag, LightMode);
+        GameServiceManager.Instance!.PostHighscore();
+    }
+
+    internal void SaveAndSync()
+    {
+        var owned = new List<string>();
+        var seen = new HashSet<string>();
+        foreach (var (id, item) in pimp.Items)
+        {
+            if (item.unlocked && seen.Add(id))
+            {
+                owned.Add(id);
+            }
+
+            if (ReferenceEquals(item, pimp.OnHero))
+            {
+                Save(PimpOnHeroTag, id);
+            }
+        }
+
+        Save(PimpUnlockedTag, owned);
+        file!.Sync();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && Instance == this)
+        {
+            SaveAndSync();
+        }
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (Instance == this)
+        {
+            SaveAndSync();
+        }
+    }
+}

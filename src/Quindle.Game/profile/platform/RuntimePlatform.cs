@@ -1,0 +1,8 @@
+namespace Quindle.Profile;
+
+public enum RuntimePlatform
+{
+    Desktop,
+    Android,
+    IPhone,
+}

@@ -1,0 +1,64 @@
+using Quindle.Engine;
+using Quindle.Engine.Animation;
+using Quindle.Engine.Tweening;
+using Quindle.Engine.UI;
+
+namespace Quindle.Ui;
+
+/// <summary>The title's first word: letters whose colours run through a ramp in a wave, each bouncing a little later.</summary>
+public sealed class UIWave : Component
+{
+    internal Gradient gradient = new();
+    public float offset;
+    internal int waveLength;
+    internal Tween? colorTween;
+    internal float tweenShade;
+    internal Image[] images = [];
+
+    protected override void Awake()
+    {
+        images = GetComponentsInChildren<Image>(includeInactive: true);
+        waveLength = 4;
+    }
+
+    public void StartWithGradient(Gradient g)
+    {
+        gradient = g;
+        colorTween = scene.Tweens.To(() => tweenShade, v => tweenShade = v, 2f, 1f)
+            .SetEase(Ease.Linear)
+            .SetLoops(-1, LoopType.Incremental)
+            .OnUpdate(ColorUpdate)
+            .SetTarget(gameObject);
+        StartBounce();
+    }
+
+    internal void ColorUpdate()
+    {
+        var step = 1f / waveLength;
+        for (var i = 0; i < images.Length; i++)
+        {
+            var s = step * i + tweenShade;
+            var k = MathF.Floor(s);
+            var f = s - k;
+            var t = ((long)k & 1L) == 1L ? 1f - f : f;
+            images[i].color = gradient.Evaluate(t);
+        }
+    }
+
+    private void StartBounce()
+    {
+        var animators = GetComponentsInChildren<Animator>(includeInactive: true);
+        for (var i = 0; i < animators.Length; i++)
+        {
+            animators[i].Play("ui_bounce", 0, i * offset);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        colorTween?.Kill();
+        tweenShade = 0f;
+    }
+
+    protected override void OnDestroy() => colorTween?.Kill();
+}

@@ -1,0 +1,5 @@
+namespace Quindle.Engine.Tests.Animation;
+
+public sealed class DerivedProbe : ProbeBase
+{
+}

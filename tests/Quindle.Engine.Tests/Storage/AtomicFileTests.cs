@@ -1,0 +1,92 @@
+using System.Text;
+using Quindle.Engine.Storage;
+
+namespace Quindle.Engine.Tests.Storage;
+
+public sealed class AtomicFileTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void WritesANewFileInAMissingFolderAndReplacesAnOldOne()
+    {
+        var path = Path.Combine(folder.Data, "deep", "board.json");
+
+        AtomicFile.WriteAllText(path, "first");
+        Assert.Equal("first", File.ReadAllText(path));
+
+        AtomicFile.WriteAllText(path, "zweite Zeile äöü");
+        Assert.Equal(Encoding.UTF8.GetBytes("zweite Zeile äöü"), File.ReadAllBytes(path));
+        Assert.Equal(["board.json"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void TheRenamedFileIsCompleteAndFlushedInTheSameFolder()
+    {
+        var path = folder.PathOf("board.json");
+        AtomicFile.WriteAllText(path, "old");
+        string? seen = null;
+
+        AtomicFile.Write(path, "new content"u8, temporary =>
+        {
+            Assert.Equal(folder.Data, Path.GetDirectoryName(temporary));
+            Assert.Equal("old", File.ReadAllText(path));
+            seen = File.ReadAllText(temporary);
+        });
+
+        Assert.Equal("new content", seen);
+        Assert.Equal("new content", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void AFailureBeforeTheRenameKeepsTheOldFileAndRemovesTheTemporaryOne()
+    {
+        var path = folder.PathOf("board.json");
+        AtomicFile.WriteAllText(path, "old");
+        string? temporary = null;
+
+        var error = Assert.Throws<IOException>(() => AtomicFile.Write(path, "new"u8, t =>
+        {
+            temporary = t;
+            throw new IOException("disk full");
+        }));
+
+        Assert.Equal("disk full", error.Message);
+        Assert.Equal("old", File.ReadAllText(path));
+        Assert.NotNull(temporary);
+        Assert.False(File.Exists(temporary));
+        Assert.Equal(["board.json"], folder.Files());
+    }
+
+    [Fact]
+    public void LeftoverTemporaryFilesOfOnlyThatFileAreDeleted()
+    {
+        var path = folder.PathOf("board.json");
+        var mine = folder.Put("x", "board.json.0123456789abcdef.tmp");
+        folder.Put("x", "board.json.0123.tmp");
+        folder.Put("x", "board.json.0123456789ABCDEF.tmp");
+        folder.Put("x", "board.json.0123456789abcdefa.tmp");
+        folder.Put("x", "other.json.0123456789abcdef.tmp");
+
+        AtomicFile.DeleteLeftovers(path);
+
+        Assert.False(File.Exists(mine));
+        Assert.Equal(4, folder.Files().Length);
+    }
+
+    [Fact]
+    public void FolderFlushReachesTheSystemOnLinuxAndMacOS()
+    {
+        // Failures of the folder flush are ignored on purpose, so a broken binding would go unseen
+        // anywhere else.
+        var expected = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
+        Assert.Equal(expected, DirectorySync.TryFlush(folder.Root));
+        Assert.False(DirectorySync.TryFlush(Path.Combine(folder.Root, "missing")));
+
+        var file = Path.Combine(folder.Root, "plain-file");
+        File.WriteAllText(file, "");
+        Assert.False(DirectorySync.TryFlush(file));
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Quindle.Engine.Rendering;
+using Quindle.Engine.Tweening;
+
+namespace Quindle.Engine.Tests.Tweening;
+
+public sealed class TweenAllocationTests
+{
+    [Fact]
+    public void Advancing_running_tweens_allocates_nothing()
+    {
+        var scene = new Scene(1);
+        var tweens = scene.Tweens;
+        var calls = 0;
+        var value = 0f;
+        for (var i = 0; i < 8; i++)
+        {
+            var t = scene.CreateObject("o" + i).transform;
+            t.TweenLocalPosition(new Vector3(i, 1f, 0f), 0.3f).SetEase((Ease)(i % 13)).SetLoops(-1, LoopType.Yoyo).OnUpdate(() => calls++);
+            t.TweenLocalScale(2f, 0.4f).SetLoops(-1, LoopType.Incremental);
+            t.TweenShakeLocalPosition(0.5f, Vector3.One, 10, 90f, true).SetLoops(-1);
+            t.gameObject.AddComponent<SpriteRenderer>().TweenGradient(Gradient.Of(Color.red, Color.blue), 0.2f).SetLoops(-1, LoopType.Yoyo);
+        }
+
+        tweens.DelayedCall(0.05f, () => calls++).SetLoops(-1, LoopType.Incremental).SetUpdate(true);
+        tweens.Sequence()
+            .Append(tweens.To(() => value, v => value = v, 1f, 0.1f))
+            .Insert(0f, tweens.FromTo(Color.black, Color.white, 0.2f, _ => { }))
+            .AppendCallback(() => calls++)
+            .AppendInterval(0.1f)
+            .SetLoops(-1);
+
+        // Let every tween start (start values, shake points) before measuring.
+        for (var i = 0; i < 5; i++)
+        {
+            scene.Step();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 600; i++)
+        {
+            tweens.Advance();
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(calls > 600);
+        Assert.Equal(34, tweens.ActiveCount);
+    }
+}
