@@ -10,7 +10,7 @@ public class CommandLineTests
     public void Every_option_reaches_the_launch_options()
     {
         var o = Parse("--seed", "42", "--data-dir", "saves", "--frames", "120", "--headless", "--screenshot", "s.png",
-            "--report", "r.json", "--window", "800x600", "--fullscreen", "--mute").Options;
+            "--report", "r.json", "--window", "800x600", "--fullscreen", "--mute", "--gallery").Options;
 
         Assert.NotNull(o);
         Assert.Equal(42UL, o.Seed);
@@ -22,6 +22,7 @@ public class CommandLineTests
         Assert.Equal(new WindowSize(800, 600), o.Window);
         Assert.True(o.Fullscreen);
         Assert.True(o.Mute);
+        Assert.True(o.Gallery);
     }
 
     [Fact]
@@ -33,6 +34,7 @@ public class CommandLineTests
         Assert.Null(o.Seed);
         Assert.Null(o.Frames);
         Assert.False(o.Headless);
+        Assert.False(o.Gallery);
         Assert.Equal(new WindowSize(540, 960), o.Window);
         Assert.Equal(DataFolder.Default(), o.DataDirectory);
     }

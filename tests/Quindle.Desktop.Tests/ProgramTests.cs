@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Quindle.Desktop.Gallery;
 using Raylib_cs;
+using Color = Quindle.Engine.Color;
 
 namespace Quindle.Desktop.Tests;
 
@@ -12,10 +13,42 @@ public sealed class ProgramTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
-    public void The_window_opens_draws_the_gallery_and_writes_a_screenshot()
+    public void The_window_opens_runs_the_game_and_writes_a_screenshot()
     {
-        var shot = Path.Combine(dir, "shot.png");
+        var shot = Path.Combine(dir, "game.png");
         var r = QuindleProcess.Run(["--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "3"], window: true);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        Assert.True(File.Exists(shot), "no screenshot was written\n" + r.Error);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1080, 1920), (image.Width, image.Height));
+
+            // A frame of one flat colour means nothing was drawn over the background.
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (var y = 10; y < image.Height; y += 60)
+            {
+                for (var x = 10; x < image.Width; x += 60)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R, c.G, c.B));
+                }
+            }
+
+            Assert.True(colours.Count >= 8, $"the frame shows only {colours.Count} colours");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void The_gallery_is_drawn_where_its_scene_puts_things()
+    {
+        var shot = Path.Combine(dir, "gallery.png");
+        var r = QuindleProcess.Run(["--gallery", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")], window: true);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         Assert.True(File.Exists(shot), "no screenshot was written\n" + r.Error);
@@ -29,7 +62,11 @@ public sealed class ProgramTests : IDisposable
             // canvas (540 + 192 x, 960 - 192 y) for a camera at the origin showing 10 units.
             static (int X, int Y) Canvas(float x, float y) => ((int)(540 + 192 * x), (int)(960 - 192 * y));
             var bg = GalleryScene.Background;
-            AssertColour(image, 8, 8, bg.r, bg.g, bg.b, "background, top left corner");
+            AssertColour(image, 8, 100, bg.r, bg.g, bg.b, "background, left edge");
+            var strip = Color.Lerp(bg, GalleryInterface.StripColor.WithAlpha(1f), GalleryInterface.StripColor.a);
+            AssertColour(image, 540, 18, strip.r, strip.g, strip.b, "the interface's plain strip over the background");
+            AssertColour(image, (150, 1080), ToRgb(GalleryInterface.ButtonColor), "the button's left end");
+            AssertColour(image, (835, 1080), ToRgb(GalleryInterface.ToggleOnColor), "the toggle's knob");
             AssertColour(image, Canvas(-0.63f, 2.6f), 0xED553B, "centre of the red disc");
             AssertColour(image, Canvas(-1.9f, 2.6f + 0.42f), 0xF2B134, "top of the orange rounded box");
             AssertColour(image, Canvas(0.63f + 0.44f, 2.6f), 0x3CAEA3, "the ring's band");
@@ -52,6 +89,43 @@ public sealed class ProgramTests : IDisposable
             Raylib.UnloadImage(image);
         }
     }
+
+    [Fact]
+    public void A_press_in_a_letterboxed_window_reaches_the_control_under_it()
+    {
+        var shot = Path.Combine(dir, "pressed.png");
+
+        // A narrow window: the view is scaled by 400/1080 and sits 124.4 px down. The
+        // toggle's knob is at view (835, 1080), so at window (309, 524).
+        var script = $$"""
+            "$DOTNET" "$QUINDLE" --gallery --window 400x960 --frames 420 --screenshot '{{shot}}' --data-dir '{{Path.Combine(dir, "data")}}' &
+            app=$!
+            win=$(timeout 60 xdotool search --sync --name '^Quindle$' | head -n 1)
+            sleep 1
+            xdotool mousemove --window "$win" 309 524 mousedown 1 sleep 0.2 mouseup 1
+            wait $app
+            """;
+        var r = QuindleProcess.RunScript(script);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            var k = image.Width / 1080f;
+            var track = Raylib.GetImageColor(image, (int)(835 * k), (int)(1080 * k));
+
+            // The toggle turned off: its knob is gone and the grey track shows.
+            Assert.True(Math.Abs(track.R - 0x5C) < 12 && Math.Abs(track.G - 0x67) < 12 && Math.Abs(track.B - 0x7D) < 12,
+                $"the knob's place shows ({track.R}, {track.G}, {track.B}), not the track\n{r.Error}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static uint ToRgb(Quindle.Engine.Color c) =>
+        ((uint)MathF.Round(c.r * 255) << 16) | ((uint)MathF.Round(c.g * 255) << 8) | (uint)MathF.Round(c.b * 255);
 
     private static void AssertColour(Image image, (int X, int Y) at, uint rgb, string what) =>
         AssertColour(image, at.X, at.Y, ((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, what);

@@ -49,6 +49,30 @@ internal static class QuindleProcess
         return null;
     }
 
+    /// <summary>
+    /// Runs a shell script on the (virtual) screen, with $DOTNET and $QUINDLE naming the host
+    /// and the program, so that a script can start the window and drive it with xdotool.
+    /// </summary>
+    public static Result RunScript(string script, int timeoutSeconds = 120)
+    {
+        Assert.True(FindOnPath("xdotool") is not null, "xdotool is not installed (apt-get install xdotool); it drives the window in this test.");
+        ProcessStartInfo psi;
+        if (NeedsVirtualScreen)
+        {
+            var xvfb = FindOnPath("xvfb-run");
+            Assert.True(xvfb is not null, "xvfb-run is not installed, and there is no DISPLAY to open the window on. Install xvfb and xauth.");
+            psi = new ProcessStartInfo(xvfb!) { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", script } };
+        }
+        else
+        {
+            psi = new ProcessStartInfo("sh") { ArgumentList = { "-c", script } };
+        }
+
+        psi.Environment["DOTNET"] = Dotnet;
+        psi.Environment["QUINDLE"] = ProgramPath;
+        return Wait(psi, "script", timeoutSeconds);
+    }
+
     public static Result Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 120)
     {
         ProcessStartInfo psi;
@@ -69,6 +93,11 @@ internal static class QuindleProcess
             psi.ArgumentList.Add(a);
         }
 
+        return Wait(psi, string.Join(' ', args), timeoutSeconds);
+    }
+
+    private static Result Wait(ProcessStartInfo psi, string what, int timeoutSeconds)
+    {
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
@@ -78,7 +107,7 @@ internal static class QuindleProcess
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail($"Quindle {string.Join(' ', args)} did not finish within {timeoutSeconds} s.");
+            Assert.Fail($"Quindle {what} did not finish within {timeoutSeconds} s.");
         }
 
         p.WaitForExit();

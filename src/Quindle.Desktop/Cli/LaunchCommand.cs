@@ -17,6 +17,7 @@ public sealed class LaunchCommand
     private readonly Option<WindowSize?> window = new("--window") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
     private readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
     private readonly Option<bool> mute = new("--mute") { Description = "Start with the sound off." };
+    private readonly Option<bool> gallery = new("--gallery") { Description = "Show the renderer's gallery of shapes and text instead of the game." };
 
     public LaunchCommand()
     {
@@ -58,7 +59,7 @@ public sealed class LaunchCommand
 
         root = new RootCommand("Quindle: slam the hero down through the tower, floor by floor.")
         {
-            seed, dataDir, frames, headless, screenshot, report, window, fullscreen, mute,
+            seed, dataDir, frames, headless, screenshot, report, window, fullscreen, mute, gallery,
         };
     }
 
@@ -92,6 +93,7 @@ public sealed class LaunchCommand
             Window = result.GetValue(window) ?? WindowSize.Default,
             Fullscreen = result.GetValue(fullscreen),
             Mute = result.GetValue(mute),
+            Gallery = result.GetValue(gallery),
         };
         if (result.GetValue(dataDir) is { } dir)
         {

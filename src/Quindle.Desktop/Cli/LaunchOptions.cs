@@ -25,4 +25,7 @@ public sealed record LaunchOptions
     public bool Fullscreen { get; init; }
 
     public bool Mute { get; init; }
+
+    /// <summary>Show the renderer's gallery of every drawable kind instead of the game.</summary>
+    public bool Gallery { get; init; }
 }

@@ -6,8 +6,9 @@ namespace Quindle.Desktop.Gallery;
 
 /// <summary>
 /// A scene that shows every drawable kind the renderer supports: sprites of each shape
-/// kind, a many-coloured face, world text at several sizes with and without outline, and
-/// the camera's background colour. The renderer's tests use it as their fixture.
+/// kind, a many-coloured face, world text at several sizes with and without outline, the
+/// camera's background colour, particles, and a screen interface with a plain strip, a
+/// button and a toggle. The renderer's tests use it as their fixture.
 /// </summary>
 public static class GalleryScene
 {
@@ -47,6 +48,8 @@ public static class GalleryScene
         Label(scene, texts, "Medium", "Break the middle, miss the edge", new Vector2(0f, -3.95f), 0.3f, Color.white, Color.clear);
         Label(scene, texts, "Small", "Left", new Vector2(-2.6f, -4.5f), 0.2f, Color.FromHex(0xB8C4E0), Color.clear).alignment = TextAlign.Left;
         Label(scene, texts, "SmallRight", "Right", new Vector2(2.6f, -4.5f), 0.2f, Color.FromHex(0xB8C4E0), Color.clear).alignment = TextAlign.Right;
+
+        GalleryInterface.Assemble(scene);
     }
 
     private static SceneObject Place(Scene scene, SceneObject parent, string name, Sprite sprite, Vector2 at, Color color)

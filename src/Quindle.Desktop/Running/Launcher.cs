@@ -1,4 +1,6 @@
 using Quindle.Desktop.Cli;
+using Quindle.Desktop.Gallery;
+using Quindle.Engine;
 
 namespace Quindle.Desktop.Running;
 
@@ -17,8 +19,9 @@ public static class Launcher
             return ExitCodes.Failure;
         }
 
+        Action<Scene> assemble = options.Gallery ? GalleryScene.Assemble : GameEntry.Assemble;
         return options.Headless
-            ? HeadlessRunner.Run(options, GameEntry.Assemble, error)
-            : WindowRunner.Run(options, GameEntry.Assemble, error);
+            ? HeadlessRunner.Run(options, assemble, error)
+            : WindowRunner.Run(options, assemble, error);
     }
 }
