@@ -26,9 +26,6 @@ public sealed unsafe class RaylibAudioSink : IAudioSink, IDisposable
         open = true;
     }
 
-    /// <summary>Silence instead of the mixer's output (the --mute flag until the mixer takes it).</summary>
-    public bool Muted { get; set; }
-
     public AudioRing Ring => ring;
 
     /// <summary>Opens the stream on a ready device; null when there is none.</summary>
@@ -50,13 +47,7 @@ public sealed unsafe class RaylibAudioSink : IAudioSink, IDisposable
         return new RaylibAudioSink(s);
     }
 
-    public void Write(ReadOnlySpan<float> interleavedStereo)
-    {
-        if (!Muted)
-        {
-            ring.Write(interleavedStereo);
-        }
-    }
+    public void Write(ReadOnlySpan<float> interleavedStereo) => ring.Write(interleavedStereo);
 
     /// <summary>Refills every finished device block; call once per display frame.</summary>
     public void Pump()

@@ -27,6 +27,11 @@ public sealed class RunSession
             DataDirectory = options.DataDirectory,
             AudioSink = sink,
         });
+        if (options.Mute)
+        {
+            Host.Scene.Audio.masterVolume = 0f;
+        }
+
         var list = RenderList;
         Host.Draw = scene => RenderCollector.Collect(scene, list);
     }

@@ -61,10 +61,6 @@ public static class WindowRunner
         {
             error.WriteLine("No sound device was found; Quindle runs without sound.");
         }
-        else
-        {
-            sink.Muted = options.Mute;
-        }
 
         var fullscreen = new FullscreenToggle(options.Window);
         if (options.Fullscreen)
