@@ -13,7 +13,16 @@ public static class UiArt
 
     public static readonly Sprite Panel = Rounded("ui_panel", 4f, 4f, 0.5f);
 
-    public static readonly Sprite Pill = Rounded("ui_pill", 2.2f, 1.1f, 0.55f);
+    /// <summary>The day/night switch's track: darker than its knob, since both take the same colour.</summary>
+    public static readonly Sprite Pill = MakePill();
+
+    private static Sprite MakePill()
+    {
+        var s = New("ui_pill", 2.2f, 1.1f);
+        s.Add(Shape.Rect(V(1.1f, 0.55f), V(2.2f, 1.1f), 0.55f, Grey.Of(0.62f)));
+        s.Add(Shape.Rect(V(1.1f, 0.5f), V(2.05f, 0.95f), 0.475f, Grey.Of(0.5f)));
+        return s;
+    }
 
     public static readonly Sprite Disc = Sprite.Disc("ui_disc", 2f);
 
@@ -63,6 +72,24 @@ public static class UiArt
         }
 
         s.Add(Shape.Circle(V(0.5f, 0.5f), 0.22f, Color.white));
+        return s;
+    }
+
+    /// <summary>The switch's knob in the day look: a bright disc with a sun on it.</summary>
+    public static readonly Sprite SunKnob = MakeSunKnob();
+
+    private static Sprite MakeSunKnob()
+    {
+        var s = New("ui_sun_knob", 1f, 1f);
+        s.Add(Shape.Circle(V(0.5f, 0.5f), 0.48f, Color.white));
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.PI / 4f;
+            var d = V(MathF.Cos(a), MathF.Sin(a));
+            s.Add(Shape.Line(V(0.5f, 0.5f) + d * 0.24f, V(0.5f, 0.5f) + d * 0.33f, 0.05f, Grey.Of(0.55f)));
+        }
+
+        s.Add(Shape.Circle(V(0.5f, 0.5f), 0.15f, Grey.Of(0.55f)));
         return s;
     }
 

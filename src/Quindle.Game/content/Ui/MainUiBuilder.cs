@@ -14,7 +14,6 @@ namespace Quindle.Content;
 public static class MainUiBuilder
 {
     private static readonly Color Ink = new(0.08f, 0.06f, 0.16f, 1f);
-    private static readonly Color Soft = new(1f, 1f, 1f, 0.9f);
 
     public sealed class Parts
     {
@@ -44,7 +43,6 @@ public static class MainUiBuilder
 
         // Score and best, at the top.
         var score = Text(scene, "Score", t, Top, new Vector2(0f, -190f), new Vector2(900f, 220f), "0", 170f, Color.white);
-        score.outlineColor = new Color(0f, 0f, 0f, 0.18f);
         var best = Text(scene, "Best", t, Top, new Vector2(0f, -318f), new Vector2(600f, 80f), "", 62f, Color.white);
         p.score = score.gameObject.AddComponent<ScoreUI>();
         p.score.best = best;
@@ -65,7 +63,7 @@ public static class MainUiBuilder
         background.color = Color.white;
         var moonIcon = Image(scene, "Moon", background.transform, Centre, new Vector2(-55f, 0f), new Vector2(78f, 78f), UiArt.Moon, new Color(1f, 1f, 1f, 0.9f));
         moonIcon.raycastTarget = false;
-        var knob = Image(scene, "Checkmark", background.transform, Centre, new Vector2(55f, 0f), new Vector2(96f, 96f), UiArt.Sun, Color.white);
+        var knob = Image(scene, "Checkmark", background.transform, Centre, new Vector2(55f, 0f), new Vector2(96f, 96f), UiArt.SunKnob, Color.white);
         knob.raycastTarget = false;
         light.graphic = knob;
         p.light = light;
@@ -74,10 +72,10 @@ public static class MainUiBuilder
         var options = Node(scene, "Options", t, Bottom, new Vector2(0f, 150f), new Vector2(400f, 130f));
         var soundRt = Node(scene, "Sound", options.transform, Centre, Vector2.Zero, new Vector2(120f, 120f));
         var soundToggle = soundRt.gameObject.AddComponent<Toggle>();
-        Image(scene, "Background", soundRt.transform, Centre, Vector2.Zero, new Vector2(120f, 120f), UiArt.Disc, new Color(1f, 1f, 1f, 0.22f));
-        var on = Image(scene, "Checkmark", soundRt.transform, Centre, Vector2.Zero, new Vector2(84f, 84f), UiArt.SpeakerOn, Soft);
+        Image(scene, "Background", soundRt.transform, Centre, Vector2.Zero, new Vector2(120f, 120f), UiArt.Disc, new Color(1f, 1f, 1f, 0.92f));
+        var on = Image(scene, "Checkmark", soundRt.transform, Centre, Vector2.Zero, new Vector2(80f, 80f), UiArt.SpeakerOn, Ink);
         on.raycastTarget = false;
-        var off = Image(scene, "Off", soundRt.transform, Centre, Vector2.Zero, new Vector2(84f, 84f), UiArt.SpeakerOff, Soft);
+        var off = Image(scene, "Off", soundRt.transform, Centre, Vector2.Zero, new Vector2(80f, 80f), UiArt.SpeakerOff, Ink);
         off.raycastTarget = false;
         soundToggle.graphic = on;
         soundToggle.SetIsOnWithoutNotify(true);
@@ -131,8 +129,7 @@ public static class MainUiBuilder
             var letter = Node(scene, First[i].ToString(), word.transform, Centre, new Vector2(x, 0f), new Vector2(126f, 126f));
             letter.gameObject.AddComponent<Image>().sprite = UiArt.Tile;
             letter.gameObject.GetComponent<Image>()!.raycastTarget = false;
-            var glyph = Text(scene, "Glyph", letter.transform, Centre, new Vector2(0f, 4f), new Vector2(126f, 126f), First[i].ToString(), 92f, Color.white);
-            glyph.outlineColor = new Color(0f, 0f, 0f, 0.2f);
+            Text(scene, "Glyph", letter.transform, Centre, new Vector2(0f, 4f), new Vector2(126f, 126f), First[i].ToString(), 92f, Color.white);
             letter.gameObject.AddComponent<Animator>().controller = Clips.TitleLetter;
         }
 
@@ -146,8 +143,7 @@ public static class MainUiBuilder
             var x = (i - (Second.Length - 1) / 2f) * 150f;
             var tile = Image(scene, Second[i].ToString(), second.transform, Centre, new Vector2(x, 0f), new Vector2(140f, 140f), UiArt.CrackedTile, Color.white);
             tile.raycastTarget = false;
-            var glyph = Text(scene, "Glyph", tile.transform, Centre, new Vector2(0f, 4f), new Vector2(140f, 140f), Second[i].ToString(), 104f, Ink);
-            glyph.outlineColor = Color.clear;
+            Text(scene, "Glyph", tile.transform, Centre, new Vector2(0f, 4f), new Vector2(140f, 140f), Second[i].ToString(), 104f, Ink);
         }
 
         second.gameObject.AddComponent<Animator>().controller = Clips.TitleBreak;
