@@ -26,8 +26,6 @@ public sealed unsafe class RaylibAudioSink : IAudioSink, IDisposable
         open = true;
     }
 
-    public AudioRing Ring => ring;
-
     /// <summary>Opens the stream on a ready device; null when there is none.</summary>
     public static RaylibAudioSink? Open()
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Quindle.Desktop.Rendering;
 using Quindle.Engine;
 using Raylib_cs;
@@ -96,7 +95,4 @@ internal sealed class WindowInput
             input.QueueRelease(at);
         }
     }
-
-    /// <summary>Window coordinates for a view point, for tools that drive the window.</summary>
-    public static Vector2 ViewToWindow(Letterbox letterbox, Vector2 view) => view * letterbox.Scale + letterbox.Offset;
 }
