@@ -124,6 +124,33 @@ public sealed class ProgramTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Escape_quits_with_exit_0_and_the_report_written()
+    {
+        var report = Path.Combine(dir, "esc.json");
+
+        // No frame limit: only Escape ends this run.
+        var script = $$"""
+            "$DOTNET" "$QUINDLE" --gallery --report '{{report}}' --data-dir '{{Path.Combine(dir, "data")}}' &
+            app=$!
+            win=$(timeout 60 xdotool search --sync --name '^Quindle$' | head -n 1)
+            sleep 1
+            xdotool keydown --window "$win" Escape sleep 0.2 keyup --window "$win" Escape
+            ( sleep 30; kill $app ) >/dev/null 2>&1 &
+            dog=$!
+            wait $app
+            code=$?
+            kill $dog 2>/dev/null
+            exit $code
+            """;
+        var r = QuindleProcess.RunScript(script);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Error}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 0);
+        Assert.False(doc.RootElement.GetProperty("headless").GetBoolean());
+    }
+
     private static uint ToRgb(Quindle.Engine.Color c) =>
         ((uint)MathF.Round(c.r * 255) << 16) | ((uint)MathF.Round(c.g * 255) << 8) | (uint)MathF.Round(c.b * 255);
 

@@ -75,8 +75,7 @@ public static class WindowRunner
         var clock = new FixedStepClock();
         var stopwatch = Stopwatch.StartNew();
         var last = stopwatch.Elapsed.TotalSeconds;
-        var hadFocus = false;
-        var paused = false;
+        var focus = new FocusTracker();
 
         while (!session.Done)
         {
@@ -95,21 +94,16 @@ public static class WindowRunner
             scene.Screen.FitWindow(winW, winH);
             var box = Letterbox.Fit(winW, winH, scene.Screen.width, scene.Screen.height);
 
-            // A window that never had focus (a bare virtual screen) is not paused.
-            var focused = Raylib.IsWindowFocused();
-            hadFocus |= focused;
-            var away = Raylib.IsWindowMinimized() || (hadFocus && !focused);
-            if (away != paused)
+            if (focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
             {
-                paused = away;
-                session.Host.Pause(paused);
+                session.Host.Pause(focus.Away);
                 clock.Reset();
             }
 
             var now = stopwatch.Elapsed.TotalSeconds;
             var elapsed = now - last;
             last = now;
-            if (!paused)
+            if (!focus.Away)
             {
                 input.Pump(scene.Input, box);
                 var steps = clock.Advance(elapsed);
