@@ -99,6 +99,26 @@ public class SpriteRasterizerTests
         }
     }
 
+    public static TheoryData<string, Shape, Vector2, int> Degenerate() => new()
+    {
+        { "a capsule of no length is a dot", Shape.Line(new Vector2(0.5f), new Vector2(0.5f), 0.4f, Color.white), new Vector2(0.65f, 0.5f), 255 },
+        { "a capsule of no length stops at its radius", Shape.Line(new Vector2(0.5f), new Vector2(0.5f), 0.4f, Color.white), new Vector2(0.75f, 0.5f), 0 },
+        { "a polygon of two points draws nothing", Shape.Poly(Color.white, new(0.1f, 0.1f), new(0.9f, 0.9f)), new Vector2(0.5f, 0.5f), 0 },
+        { "a ring thicker than its radius is a disc", Shape.Ring(new Vector2(0.5f), 0.3f, 0.5f, Color.white), new Vector2(0.5f, 0.5f), 255 },
+        { "a corner radius beyond half the size is clamped", Shape.Rect(new Vector2(0.5f), new Vector2(0.8f, 0.4f), 5f, Color.white), new Vector2(0.85f, 0.5f), 255 },
+        { "a shape hanging over the edge is cut there", Shape.Circle(new Vector2(1f, 0.5f), 0.3f, Color.white), new Vector2(0.95f, 0.5f), 255 },
+        { "a clear shape draws nothing", Shape.Circle(new Vector2(0.5f), 0.3f, Color.clear), new Vector2(0.5f, 0.5f), 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Degenerate))]
+    public void Degenerate_shapes_draw_sensibly(string name, Shape shape, Vector2 at, int alpha)
+    {
+        var image = Raster(shape);
+
+        Assert.True(At(image, at.X, at.Y).A == alpha, $"{name}: alpha {At(image, at.X, at.Y).A}, expected {alpha}");
+    }
+
     [Fact]
     public void Edges_fall_off_over_about_one_pixel()
     {
