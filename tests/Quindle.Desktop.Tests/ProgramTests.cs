@@ -44,11 +44,13 @@ public sealed class ProgramTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_gallery_is_drawn_where_its_scene_puts_things()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(120)]
+    public void The_gallery_is_drawn_where_its_scene_puts_things(int frames)
     {
         var shot = Path.Combine(dir, "gallery.png");
-        var r = QuindleProcess.Run(["--gallery", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")], window: true);
+        var r = QuindleProcess.Run(["--gallery", "--frames", frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")], window: true);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         Assert.True(File.Exists(shot), "no screenshot was written\n" + r.Error);

@@ -77,7 +77,17 @@ public static class WindowRunner
         var last = stopwatch.Elapsed.TotalSeconds;
         var focus = new FocusTracker();
 
-        while (!session.Done)
+        // The frame that spends the budget is still drawn, so a screenshot shows it.
+        var drawnLast = session.Done;
+
+        // One step before the first display frame, so that it shows the scene rather than nothing.
+        scene.Screen.FitWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!session.Done)
+        {
+            session.Step();
+        }
+
+        while (!drawnLast)
         {
             if (Raylib.WindowShouldClose() || Raylib.IsKeyPressed(KeyboardKey.Escape))
             {
@@ -89,20 +99,29 @@ public static class WindowRunner
                 fullscreen.Toggle();
             }
 
-            var winW = Raylib.GetScreenWidth();
-            var winH = Raylib.GetScreenHeight();
-            scene.Screen.FitWindow(winW, winH);
-            var box = Letterbox.Fit(winW, winH, scene.Screen.width, scene.Screen.height);
-
-            if (focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
-            {
-                session.Host.Pause(focus.Away);
-                clock.Reset();
-            }
-
             var now = stopwatch.Elapsed.TotalSeconds;
             var elapsed = now - last;
             last = now;
+            if (focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
+            {
+                // Time spent away is not caught up.
+                session.Host.Pause(focus.Away);
+                clock.Reset();
+                elapsed = 0;
+            }
+
+            var winW = Raylib.GetScreenWidth();
+            var winH = Raylib.GetScreenHeight();
+            if (winW <= 0 || winH <= 0)
+            {
+                // Minimised to nothing: keep handling window events, draw nothing.
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+                continue;
+            }
+
+            scene.Screen.FitWindow(winW, winH);
+            var box = Letterbox.Fit(winW, winH, scene.Screen.width, scene.Screen.height);
             if (!focus.Away)
             {
                 input.Pump(scene.Input, box);
@@ -121,6 +140,7 @@ public static class WindowRunner
             renderer.Render(session.RenderList, renderScale);
             Present(renderer, box);
             session.DrawnFrames++;
+            drawnLast = session.Done;
         }
 
         session.Finish(headless: false);
