@@ -193,6 +193,23 @@ public sealed class ProgramTests : IDisposable
         Assert.False(File.Exists(shot));
     }
 
+    [Theory]
+    [InlineData(":77", "':77' cannot be opened")]
+    [InlineData("", "no display")]
+    public void A_window_that_cannot_open_exits_1_and_says_why(string display, string reason)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var r = QuindleProcess.Run(["--frames", "5", "--data-dir", Path.Combine(dir, "data")], environment: new Dictionary<string, string> { ["DISPLAY"] = display });
+
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Error}");
+        Assert.Contains("could not open its window", r.Error);
+        Assert.Contains(reason, r.Error);
+    }
+
     [Fact]
     public void A_data_folder_that_cannot_be_made_exits_1_and_says_why()
     {

@@ -73,7 +73,7 @@ internal static class QuindleProcess
         return Wait(psi, "script", timeoutSeconds);
     }
 
-    public static Result Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, bool window = false, int timeoutSeconds = 120, IReadOnlyDictionary<string, string>? environment = null)
     {
         ProcessStartInfo psi;
         if (window && NeedsVirtualScreen)
@@ -91,6 +91,11 @@ internal static class QuindleProcess
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[name] = value;
         }
 
         return Wait(psi, string.Join(' ', args), timeoutSeconds);

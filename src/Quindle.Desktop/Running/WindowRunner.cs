@@ -24,6 +24,12 @@ public static class WindowRunner
 
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            error.WriteLine("Quindle could not open its window: " + problem);
+            return ExitCodes.Failure;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Window.Width, options.Window.Height, Title);
