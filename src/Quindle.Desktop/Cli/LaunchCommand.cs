@@ -17,6 +17,16 @@ public sealed class LaunchCommand
     private readonly Option<WindowSize?> window = new("--window") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
     private readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
     private readonly Option<bool> mute = new("--mute") { Description = "Start with the sound off." };
+    private readonly Option<float?> autoplay = new("--autoplay")
+    {
+        Description = "Let the built-in player play; MISS (0..1, default 0.1) is its chance of a mistimed tap.",
+        HelpName = "MISS",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+
+    private readonly Option<bool> noAds = new("--no-ads") { Description = "No rewarded video is ever ready (no continue offers)." };
+    private readonly Option<bool> offline = new("--offline") { Description = "Not signed in to the game services (no leaderboard posts)." };
+    private readonly Option<string> recordAudio = new("--record-audio") { Description = "Write everything the mixer plays to this WAV file.", HelpName = "FILE" };
     private readonly Option<bool> gallery = new("--gallery") { Description = "Show the renderer's gallery of shapes and text instead of the game." };
 
     public LaunchCommand()
@@ -49,6 +59,23 @@ public sealed class LaunchCommand
             r.AddError(error);
             return null;
         };
+        autoplay.CustomParser = static r =>
+        {
+            if (r.Tokens.Count == 0)
+            {
+                return 0.1f;
+            }
+
+            var token = r.Tokens[0].Value;
+            if (!float.TryParse(token, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var miss)
+                || !(miss >= 0f && miss <= 1f))
+            {
+                r.AddError($"--autoplay takes a miss rate between 0 and 1, not '{token}'.");
+                return null;
+            }
+
+            return miss;
+        };
         dataDir.Validators.Add(static r =>
         {
             if (r.GetValueOrDefault<string>() is { } d && string.IsNullOrWhiteSpace(d))
@@ -59,7 +86,7 @@ public sealed class LaunchCommand
 
         root = new RootCommand("Quindle: slam the hero down through the tower, floor by floor.")
         {
-            seed, dataDir, frames, headless, screenshot, report, window, fullscreen, mute, gallery,
+            seed, dataDir, frames, headless, screenshot, report, window, fullscreen, mute, autoplay, noAds, offline, recordAudio, gallery,
         };
     }
 
@@ -94,6 +121,10 @@ public sealed class LaunchCommand
             Fullscreen = result.GetValue(fullscreen),
             Mute = result.GetValue(mute),
             Gallery = result.GetValue(gallery),
+            AutoplayMissRate = result.GetResult(autoplay) is null ? null : result.GetValue(autoplay),
+            NoAds = result.GetValue(noAds),
+            Offline = result.GetValue(offline),
+            RecordAudioPath = result.GetValue(recordAudio),
         };
         if (result.GetValue(dataDir) is { } dir)
         {

@@ -26,6 +26,18 @@ public sealed record LaunchOptions
 
     public bool Mute { get; init; }
 
+    /// <summary>Let the built-in player play; its value is the chance of a mistimed tap. Null: a person plays.</summary>
+    public float? AutoplayMissRate { get; init; }
+
+    /// <summary>No rewarded video is ever ready, so no continue is offered.</summary>
+    public bool NoAds { get; init; }
+
+    /// <summary>Not signed in to the game services: no score is posted.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>WAV file that receives everything the mixer plays.</summary>
+    public string? RecordAudioPath { get; init; }
+
     /// <summary>Show the renderer's gallery of every drawable kind instead of the game.</summary>
     public bool Gallery { get; init; }
 }

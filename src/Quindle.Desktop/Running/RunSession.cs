@@ -1,8 +1,11 @@
 using System.Diagnostics;
+using Quindle.AutoPlay;
+using Quindle.Desktop.Audio;
 using Quindle.Desktop.Cli;
 using Quindle.Engine;
 using Quindle.Engine.Audio;
 using Quindle.Engine.Rendering;
+using Quindle.Profile;
 
 namespace Quindle.Desktop.Running;
 
@@ -14,6 +17,8 @@ public sealed class RunSession
 {
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private readonly LaunchOptions options;
+    private readonly WavFileSink? recording;
+    private readonly AutoPlayer? autoPlayer;
     private bool quitSent;
 
     public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink)
@@ -21,12 +26,29 @@ public sealed class RunSession
         this.options = options;
         Seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         Directory.CreateDirectory(options.DataDirectory);
+        if (options.RecordAudioPath is { } wav)
+        {
+            recording = new WavFileSink(wav);
+            sink = sink is null ? recording : new TeeAudioSink(sink, recording);
+        }
+
+        var dataDirectory = options.DataDirectory;
         Host = new GameHost(assemble, new HostOptions
         {
             Seed = Seed,
-            DataDirectory = options.DataDirectory,
+            DataDirectory = dataDirectory,
             AudioSink = sink,
+            Services = s =>
+            {
+                s.Set<IRewardedVideo>(new CardRewardedVideo(available: !options.NoAds));
+                s.Set<IGameServices>(new LocalGameServices(dataDirectory, signedIn: !options.Offline));
+            },
         });
+        if (options.AutoplayMissRate is { } miss && !options.Gallery)
+        {
+            autoPlayer = new AutoPlayer(Host, miss, Seed);
+        }
+
         if (options.Mute)
         {
             Host.Scene.Audio.masterVolume = 0f;
@@ -55,6 +77,7 @@ public sealed class RunSession
 
     public void Step()
     {
+        autoPlayer?.BeforeStep();
         Host.Step();
         Allocations.Sample();
     }
@@ -82,5 +105,7 @@ public sealed class RunSession
                 .AddSceneMembers(Host.Scene);
             report.WriteTo(path);
         }
+
+        recording?.Dispose();
     }
 }

@@ -101,6 +101,34 @@ public static class QuindleScene
         hero.mainUi = ui.mainUi;
     }
 
+    /// <summary>What the game adds to the run report.</summary>
+    public static IEnumerable<KeyValuePair<string, object?>> ReportMembers(Scene scene)
+    {
+        var stats = scene.Services.Get<RunStats>();
+        var floors = 0;
+        foreach (var c in scene.AllComponents)
+        {
+            if (c is Floor && c.IsAlive)
+            {
+                floors++;
+            }
+        }
+
+        return
+        [
+            new("runsFinished", stats.RunsFinished),
+            new("bestScore", stats.BestScore),
+            new("meanScore", Math.Round(stats.MeanScore, 2)),
+            new("floorsBroken", stats.FloorsBroken),
+            new("longestChain", stats.LongestChain),
+            new("deaths", stats.Deaths),
+            new("forgivenSlams", stats.ForgivenSlams),
+            new("liveFloors", floors),
+            new("feversStarted", stats.FeversStarted),
+            new("mixerPeak", Math.Round(scene.Audio.Peak, 4)),
+        ];
+    }
+
     /// <summary>Platform services a host did not give: the desktop's stand-ins.</summary>
     private static void AddDefaultServices(Scene scene)
     {
@@ -123,6 +151,11 @@ public static class QuindleScene
         if (s.TryGet<RunStats>() == null)
         {
             s.Set(new RunStats());
+        }
+
+        if (s.TryGet<Func<Scene, IEnumerable<KeyValuePair<string, object?>>>>() == null)
+        {
+            s.Set<Func<Scene, IEnumerable<KeyValuePair<string, object?>>>>(ReportMembers);
         }
     }
 }
