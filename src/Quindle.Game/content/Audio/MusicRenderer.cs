@@ -7,14 +7,14 @@ namespace Quindle.Game.Content.Audio;
 /// </summary>
 internal sealed class MusicRenderer
 {
-    private const int ChunksPerLoop = 4;
-
     private readonly Score score;
     private readonly float[] chunkPeaks;
 
-    public MusicRenderer(Score score)
+    /// <param name="chunksPerLoop">How finely to split the work; four keeps every core busy.</param>
+    public MusicRenderer(Score score, int chunksPerLoop = 4)
     {
         this.score = score;
+        ChunksPerLoop = chunksPerLoop;
         Loops = new float[Score.LoopCount][];
         for (int i = 0; i < Loops.Length; i++)
         {
@@ -25,6 +25,8 @@ internal sealed class MusicRenderer
 
     /// <summary>Interleaved stereo buffers, one per loop.</summary>
     public float[][] Loops { get; }
+
+    public int ChunksPerLoop { get; }
 
     public int ChunkCount => Score.LoopCount * ChunksPerLoop;
 
@@ -42,9 +44,10 @@ internal sealed class MusicRenderer
         // the echoes, which are taps read from it.
         int reach = 2 * Score.EchoDelay;
 
-        var dry = new float[frames * 2];
-        var pumped = new float[frames * 2];
-        var bells = new float[frames + reach];
+        var output = Loops[loop];
+        var dry = output.AsSpan(from * 2, frames * 2);
+        Span<float> pumped = new float[frames * 2];
+        Span<float> bells = new float[frames + reach];
         var scratch = new float[score.LongestNote * 2];
 
         foreach (var e in score.Events)
@@ -68,18 +71,18 @@ internal sealed class MusicRenderer
         e2r *= Score.SecondEcho;
         int delay = Score.EchoDelay;
 
-        var output = Loops[loop];
         float peak = 0;
+        const double beatsPerFrame = 1.0 / Score.SamplesPerBeat;
         for (int i = 0; i < frames; i++)
         {
-            float g = score.PumpGain(c0 + i);
+            float g = score.PumpGain(loop, (from + i) * beatsPerFrame);
             float b0 = bells[reach + i], b1 = bells[reach + i - delay], b2 = bells[i];
             float l = dry[2 * i] + pumped[2 * i] * g + b0 * bl + b1 * e1l + b2 * e2l;
             float r = dry[2 * i + 1] + pumped[2 * i + 1] * g + b0 * br + b1 * e1r + b2 * e2r;
             l = Dsp.Saturate(l);
             r = Dsp.Saturate(r);
-            output[2 * (from + i)] = l;
-            output[2 * (from + i) + 1] = r;
+            dry[2 * i] = l;
+            dry[2 * i + 1] = r;
             peak = Math.Max(peak, Math.Max(Math.Abs(l), Math.Abs(r)));
         }
         chunkPeaks[index] = peak;
@@ -113,7 +116,7 @@ internal sealed class MusicRenderer
     /// (frame 0 of dst is w0). The window may start before 0 and the note may end past the
     /// circle, so the note is tried one circle earlier and later as well.
     /// </summary>
-    private void Place(in NoteEvent e, int w0, int w1, float[] dst, float[] scratch, bool mono)
+    private void Place(in NoteEvent e, int w0, int w1, Span<float> dst, float[] scratch, bool mono)
     {
         int circle = score.CircleLength;
         int length = Voices.Length(e);
@@ -132,10 +135,8 @@ internal sealed class MusicRenderer
         {
             return;
         }
-        if (!Voices.CanSeek(e.Instrument))
-        {
-            first = 0;
-        }
+        // Start a little early on a seek block so every chunk renders the same samples.
+        first = Voices.CanSeek(e.Instrument) ? first / Voices.SeekBlock * Voices.SeekBlock : 0;
         bool stereo = Voices.IsStereo(e.Instrument);
         int channels = stereo ? 2 : 1;
         Voices.Render(e, first, scratch.AsSpan(0, (last - first) * channels));

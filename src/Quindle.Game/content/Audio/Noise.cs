@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quindle.Game.Content.Audio;
 
 /// <summary>
@@ -18,6 +20,7 @@ internal struct Noise
         state = z == 0 ? 0x6D2B79F5u : z;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private uint NextBits()
     {
         uint x = state;
@@ -29,9 +32,11 @@ internal struct Noise
     }
 
     /// <summary>Uniform in [-1, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next() => (NextBits() >> 8) * (2f / 16777216f) - 1f;
 
     /// <summary>Uniform in [0, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float NextUnit() => (NextBits() >> 8) * (1f / 16777216f);
 
     /// <summary>Uniform in [min, max).</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quindle.Game.Content.Audio;
 
 /// <summary>
@@ -27,6 +29,7 @@ internal struct Svf
         a3 = g * a2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Process(float x)
     {
         float v3 = x - ic2;

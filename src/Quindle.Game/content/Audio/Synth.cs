@@ -82,25 +82,31 @@ internal static class Synth
         }
     }
 
-    /// <summary>Scattered tiny grains of noise, thinning out over <paramref name="length"/> seconds: debris.</summary>
-    public static void Crackle(SfxBuffer b, uint seed, double at, double length, int grains, float brightness, float gain)
+    /// <summary>
+    /// Scattered tiny grains of band-passed noise around <paramref name="centre"/> Hz,
+    /// thinning out over <paramref name="length"/> seconds: debris.
+    /// </summary>
+    public static void Crackle(SfxBuffer b, uint seed, double at, double length, int grains, float centre, float gain)
     {
         var rnd = new Noise(seed);
         int start = Dsp.Frames(at);
         int span = Dsp.Frames(length);
+        int ramp = Dsp.Frames(0.0004);
         for (int g = 0; g < grains; g++)
         {
             float u = rnd.NextUnit();
             int from = start + (int)(u * u * span);
-            int len = Dsp.Frames(rnd.Range(0.0015f, 0.005f));
+            int len = Dsp.Frames(rnd.Range(0.002f, 0.006f));
             float level = gain * (1f - 0.7f * u) * rnd.Range(0.4f, 1f);
             Dsp.PanGains(rnd.Range(-0.8f, 0.8f), out float gl, out float gr);
-            float lp = 0;
+            // Each grain has its own colour, and a tiny ramp so it pops rather than clicks.
+            var filter = new Svf(centre * rnd.Range(0.6f, 1.6f), 1.5f);
             for (int k = 0; k < len; k++)
             {
-                lp += brightness * (rnd.Next() - lp);
+                filter.Process(rnd.Next());
                 float env = 1f - k / (float)len;
-                b.Add(from + k, lp * env * env * level, gl, gr);
+                float rise = k < ramp ? k / (float)ramp : 1f;
+                b.Add(from + k, filter.Band * 2.5f * env * env * rise * level, gl, gr);
             }
         }
     }

@@ -17,7 +17,7 @@ internal static class Voices
         Instrument.Shaker => Dsp.Frames(0.12),
         Instrument.Pad => e.Gate + Dsp.Frames(0.7),
         Instrument.Bass => e.Gate + Dsp.Frames(0.06),
-        Instrument.Pluck => Dsp.Frames(0.7),
+        Instrument.Pluck => Dsp.Frames(0.55),
         _ => Dsp.Frames(1.3),
     };
 
@@ -33,9 +33,13 @@ internal static class Voices
     /// </summary>
     public static bool CanSeek(Instrument instrument) => instrument is Instrument.Pad or Instrument.Bell;
 
+    /// <summary>Seekable voices give identical samples when started on a multiple of this frame.</summary>
+    public const int SeekBlock = 256;
+
     /// <summary>
     /// Renders frames [<paramref name="offset"/>, offset + dst.Length) of the note;
-    /// <paramref name="offset"/> must be 0 unless <see cref="CanSeek"/>.
+    /// <paramref name="offset"/> must be 0 unless <see cref="CanSeek"/>, and a multiple of
+    /// <see cref="SeekBlock"/> for the result to match a render from the start bit for bit.
     /// </summary>
     /// <remarks>Stereo voices (<see cref="IsStereo"/>) fill two floats per frame.</remarks>
     public static void Render(in NoteEvent e, int offset, Span<float> dst)
@@ -133,39 +137,35 @@ internal static class Voices
         // Every chord note is two slightly detuned saws, one leaning left and one right;
         // all share the chord's envelope. Output is interleaved stereo.
         var notes = e.Chord!;
-        int frames = dst.Length / 2;
-        dst.Clear();
+        int voices = notes.Length * 2;
+        Span<uint> phase = stackalloc uint[voices];
+        Span<uint> step = stackalloc uint[voices];
         var noise = new Noise(e.Seed);
-        Dsp.PanGains(-0.5f, out float near, out float far);
-        for (int n = 0; n < notes.Length; n++)
+        for (int v = 0; v < voices; v++)
         {
-            for (int side = 0; side < 2; side++)
-            {
-                double inc = Dsp.MidiToHz(notes[n] + e.Pitch + (side == 0 ? -0.06f : 0.06f)) * (double)Dsp.InvRate;
-                // A random start phase keeps the pair from cancelling; the phase at any
-                // frame is known in closed form, which lets a chunk start mid-note.
-                double start = noise.NextUnit() + inc * offset;
-                float phase = (float)(start - Math.Floor(start));
-                float step = (float)inc;
-                float gl = (side == 0 ? near : far) * e.Velocity;
-                float gr = (side == 0 ? far : near) * e.Velocity;
-                for (int k = 0; k < frames; k++)
-                {
-                    float v = Wavetable.Soft.Read(phase);
-                    dst[2 * k] += v * gl;
-                    dst[2 * k + 1] += v * gr;
-                    phase += step;
-                    if (phase >= 1f)
-                    {
-                        phase -= 1f;
-                    }
-                }
-            }
+            step[v] = Dsp.PhaseStep(Dsp.MidiToHz(notes[v >> 1] + e.Pitch + ((v & 1) == 0 ? -0.06f : 0.06f)));
+            // A random start phase keeps each pair from cancelling. Fixed-point phases add
+            // up exactly, so a chunk that starts mid-note lands on the very same phase.
+            uint start = (uint)(noise.NextUnit() * 4294967296.0);
+            phase[v] = unchecked(start + step[v] * (uint)offset);
         }
+        Dsp.PanGains(-0.5f, out float near, out float far);
+        near *= e.Velocity;
+        far *= e.Velocity;
         float invAttack = 1f / Dsp.Frames(0.35), invRelease = 1f / Dsp.Frames(0.6);
         int gate = e.Gate;
+        int frames = dst.Length / 2;
+        var table = Wavetable.Soft;
         for (int k = 0; k < frames; k++)
         {
+            float left = 0, right = 0;
+            for (int v = 0; v < voices; v += 2)
+            {
+                left += table.Read(phase[v]);
+                right += table.Read(phase[v + 1]);
+                phase[v] = unchecked(phase[v] + step[v]);
+                phase[v + 1] = unchecked(phase[v + 1] + step[v + 1]);
+            }
             int i = offset + k;
             float env = i * invAttack;
             env = env < 1f ? env * env * (3f - 2f * env) : 1f;
@@ -174,8 +174,8 @@ internal static class Voices
                 float u = 1f - (i - gate) * invRelease;
                 env *= u > 0f ? u * u * (3f - 2f * u) : 0f;
             }
-            dst[2 * k] *= env;
-            dst[2 * k + 1] *= env;
+            dst[2 * k] = (left * near + right * far) * env;
+            dst[2 * k + 1] = (left * far + right * near) * env;
         }
     }
 
@@ -234,39 +234,29 @@ internal static class Voices
     private static void Bell(in NoteEvent e, int offset, Span<float> dst)
     {
         // Two-operator FM: a 2:1 modulator whose depth dies away fast gives a soft
-        // electric-piano bell; a quiet 3rd partial adds shine at the strike. Phases and
-        // envelopes are set up in closed form at the first frame asked for.
-        double inc = Dsp.MidiToHz(e.Pitch) * (double)Dsp.InvRate;
-        double c = inc * offset;
-        float pc = (float)(c - Math.Floor(c));
-        float pm = (float)(2 * c - Math.Floor(2 * c));
-        float p3 = (float)(3 * c - Math.Floor(3 * c));
-        float t = offset * Dsp.InvRate;
-        float depth = MathF.Exp(-t / 0.12f), depthK = Dsp.DecayFactor(0.12f);
-        float amp = MathF.Exp(-t / 0.45f), ampK = Dsp.DecayFactor(0.45f);
-        float shine = MathF.Exp(-t / 0.07f), shineK = Dsp.DecayFactor(0.07f);
-        float step = (float)inc;
+        // electric-piano bell; a quiet 3rd partial adds shine at the strike. The envelopes
+        // restart from their closed form every SeekBlock frames, so a render that starts
+        // on a block boundary matches a render from the top exactly.
+        uint step = Dsp.PhaseStep(Dsp.MidiToHz(e.Pitch));
+        uint pc = unchecked(step * (uint)offset);
+        float depth = 0, amp = 0, shine = 0;
+        float depthK = Dsp.DecayFactor(0.12f), ampK = Dsp.DecayFactor(0.45f), shineK = Dsp.DecayFactor(0.07f);
+        var sine = Wavetable.Sine;
         for (int k = 0; k < dst.Length; k++)
         {
             int i = offset + k;
-            float mod = Wavetable.Sine.Read(pm) * (0.03f + 0.2f * depth);
-            float s = Wavetable.Sine.Read(pc + mod + 1f) + Wavetable.Sine.Read(p3) * 0.12f * shine;
+            if (k == 0 || i % SeekBlock == 0)
+            {
+                float t = i * Dsp.InvRate;
+                depth = MathF.Exp(-t / 0.12f);
+                amp = MathF.Exp(-t / 0.45f);
+                shine = MathF.Exp(-t / 0.07f);
+            }
+            float mod = sine.Read(unchecked(pc * 2)) * (0.03f + 0.2f * depth);
+            uint carrier = unchecked(pc + (uint)(int)(mod * 4294967296f));
+            float s = sine.Read(carrier) + sine.Read(unchecked(pc * 3)) * 0.12f * shine;
             dst[k] = s * amp * Attack(i, 96) * e.Velocity;
-            pc += step;
-            pm += 2f * step;
-            p3 += 3f * step;
-            if (pc >= 1f)
-            {
-                pc -= 1f;
-            }
-            if (pm >= 1f)
-            {
-                pm -= 1f;
-            }
-            if (p3 >= 1f)
-            {
-                p3 -= 1f;
-            }
+            pc = unchecked(pc + step);
             depth *= depthK;
             amp *= ampK;
             shine *= shineK;

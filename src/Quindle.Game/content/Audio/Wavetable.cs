@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quindle.Game.Content.Audio;
 
 /// <summary>
@@ -7,6 +9,8 @@ namespace Quindle.Game.Content.Audio;
 internal sealed class Wavetable
 {
     private const int Size = 4096;
+    private const int FractionBits = 20; // 32 bits of phase minus the 12 bits of the index
+    private const uint FractionMask = (1u << FractionBits) - 1;
     private readonly float[] table = new float[Size + 1];
 
     /// <summary>A pure sine.</summary>
@@ -56,6 +60,20 @@ internal sealed class Wavetable
     /// Value at a non-negative phase in cycles. Oscillators keep their phase small by
     /// wrapping it, so the interpolation stays precise.
     /// </summary>
+    /// <summary>
+    /// Value at a 32-bit fixed-point phase (a full cycle is 2^32). Integer phases add up
+    /// exactly, so the phase at any frame of a note can be computed directly.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Read(uint phase)
+    {
+        int i = (int)(phase >> FractionBits);
+        float f = (phase & FractionMask) * (1f / (FractionMask + 1));
+        float a = table[i];
+        return a + (table[i + 1] - a) * f;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Read(float phase)
     {
         float p = phase * Size;
