@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quindle.Game.Content.Audio;
 
 /// <summary>
@@ -30,6 +32,7 @@ internal sealed class MusicRenderer
 
     public int ChunkCount => Score.LoopCount * ChunksPerLoop;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RenderChunk(int index)
     {
         int loop = index / ChunksPerLoop;
@@ -116,6 +119,7 @@ internal sealed class MusicRenderer
     /// (frame 0 of dst is w0). The window may start before 0 and the note may end past the
     /// circle, so the note is tried one circle earlier and later as well.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Place(in NoteEvent e, int w0, int w1, Span<float> dst, float[] scratch, bool mono)
     {
         int circle = score.CircleLength;

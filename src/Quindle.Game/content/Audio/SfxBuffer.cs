@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quindle.Game.Content.Audio;
 
 /// <summary>
@@ -28,6 +30,7 @@ internal sealed class SfxBuffer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Saturate(float drive)
     {
         float norm = 1f / Dsp.Saturate(drive);
@@ -39,6 +42,7 @@ internal sealed class SfxBuffer
     }
 
     /// <summary>Shapes the ends and scales to <paramref name="peak"/>; returns interleaved stereo.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Finish(float peak, double attackSeconds = 0.002, double fadeSeconds = 0.015)
     {
         int attack = Math.Max(1, Dsp.Frames(attackSeconds));

@@ -45,26 +45,27 @@ public static class SoundBank
     {
         var music = new MusicRenderer(Score.Create());
         int chunks = music.ChunkCount;
-        float[]? waves = null;
+        var sea = new float[2][];
         var effects = new float[Effects.Length][];
 
-        // Longest jobs first so the short effects fill the gaps.
-        Parallel.For(0, chunks + 1 + Effects.Length, job =>
+        // The two long sea jobs go first so they never finish last.
+        Parallel.For(0, 2 + chunks + Effects.Length, job =>
         {
-            if (job < chunks)
+            if (job < 2)
             {
-                music.RenderChunk(job);
+                sea[job] = Waves.RenderSide(job);
             }
-            else if (job == chunks)
+            else if (job < 2 + chunks)
             {
-                waves = Waves.Render();
+                music.RenderChunk(job - 2);
             }
             else
             {
-                int e = job - chunks - 1;
+                int e = job - 2 - chunks;
                 effects[e] = Effects[e].Render();
             }
         });
+        var waves = Waves.Join(sea[0], sea[1]);
         music.Normalize(MusicPeak);
 
         var items = new List<SoundItem>(MusicLoops.Count + 1 + Effects.Length);
@@ -72,7 +73,7 @@ public static class SoundBank
         {
             items.Add(new SoundItem(MusicLoops[i], music.Loops[i], false, MusicCategory, 1f));
         }
-        items.Add(new SoundItem("Waves", waves!, true, AmbienceCategory, 0.6f));
+        items.Add(new SoundItem("Waves", waves, true, AmbienceCategory, 0.6f));
         for (int i = 0; i < Effects.Length; i++)
         {
             items.Add(new SoundItem(Effects[i].Name, effects[i], false, SfxCategory, Effects[i].Volume));

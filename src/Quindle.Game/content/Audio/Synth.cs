@@ -1,9 +1,12 @@
+using System.Runtime.CompilerServices;
+
 namespace Quindle.Game.Content.Audio;
 
 /// <summary>The building blocks the sound effects are layered from.</summary>
 internal static class Synth
 {
     /// <summary>A sine whose pitch falls from <paramref name="from"/> to <paramref name="to"/> Hz: the body of every impact.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Thump(SfxBuffer b, double at, float from, float to, float sweep, float decay, float gain)
     {
         int start = Dsp.Frames(at);
@@ -27,6 +30,7 @@ internal static class Synth
     /// Band-passed noise whose centre glides from <paramref name="from"/> to <paramref name="to"/> Hz
     /// while it decays; separate noise per side gives it width.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Crunch(SfxBuffer b, uint seed, double at, float from, float to, float q, float decay, float gain)
     {
         int start = Dsp.Frames(at);
@@ -56,6 +60,7 @@ internal static class Synth
     /// Noise through a band-pass whose centre and level follow a rise-and-fall curve over
     /// <paramref name="length"/> seconds: a whoosh.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Whoosh(SfxBuffer b, uint seed, double at, double length, float low, float high, float rise, float gain)
     {
         int start = Dsp.Frames(at);
@@ -86,6 +91,7 @@ internal static class Synth
     /// Scattered tiny grains of band-passed noise around <paramref name="centre"/> Hz,
     /// thinning out over <paramref name="length"/> seconds: debris.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Crackle(SfxBuffer b, uint seed, double at, double length, int grains, float centre, float gain)
     {
         var rnd = new Noise(seed);
@@ -112,6 +118,7 @@ internal static class Synth
     }
 
     /// <summary>A decaying sine partial.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Partial(SfxBuffer b, double at, float hz, float decay, float gain, float pan)
     {
         int start = Dsp.Frames(at);
@@ -131,6 +138,7 @@ internal static class Synth
     }
 
     /// <summary>A struck FM bell: bright at the strike, mellowing as it rings.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Bell(SfxBuffer b, double at, float hz, float decay, float gain, float pan, float brightness = 0.25f)
     {
         int start = Dsp.Frames(at);
@@ -158,6 +166,7 @@ internal static class Synth
     }
 
     /// <summary>A buzzing, fluttering tone for the electric layer of the fever break.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Zap(SfxBuffer b, double at, float hz, float decay, float flutter, float gain)
     {
         int start = Dsp.Frames(at);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quindle.Game.Content.Audio;
 
 /// <summary>
@@ -42,6 +44,7 @@ internal static class Voices
     /// <see cref="SeekBlock"/> for the result to match a render from the start bit for bit.
     /// </summary>
     /// <remarks>Stereo voices (<see cref="IsStereo"/>) fill two floats per frame.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Render(in NoteEvent e, int offset, Span<float> dst)
     {
         switch (e.Instrument)
@@ -71,6 +74,7 @@ internal static class Voices
 
     private static float Attack(int i, int frames) => i < frames ? i / (float)frames : 1f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Kick(in NoteEvent e, Span<float> dst)
     {
         var noise = new Noise(e.Seed);
@@ -88,10 +92,12 @@ internal static class Voices
             dst[i] = Dsp.Saturate(1.4f * s * Attack(i, 48)) * e.Velocity;
             amp *= ampK;
             sweep *= sweepK;
-            click *= clickK;
+            // Fast decays are cut off before they reach denormal floats, which are slow.
+            click = click > 1e-12f ? click * clickK : 0f;
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Clap(in NoteEvent e, Span<float> dst)
     {
         var noise = new Noise(e.Seed);
@@ -111,12 +117,13 @@ internal static class Voices
             {
                 tail *= tailK;
             }
-            burst *= burstK;
+            burst = burst > 1e-12f ? burst * burstK : 0f;
             filter.Process(noise.Next());
             dst[i] = filter.Band * 2.2f * env * Attack(i, 48) * e.Velocity;
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Shaker(in NoteEvent e, Span<float> dst)
     {
         var noise = new Noise(e.Seed);
@@ -132,6 +139,7 @@ internal static class Voices
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Pad(in NoteEvent e, int offset, Span<float> dst)
     {
         // Every chord note is two slightly detuned saws, one leaning left and one right;
@@ -179,6 +187,7 @@ internal static class Voices
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Bass(in NoteEvent e, Span<float> dst)
     {
         float inc = Dsp.MidiToHz(e.Pitch) * Dsp.InvRate;
@@ -208,6 +217,7 @@ internal static class Voices
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Pluck(in NoteEvent e, Span<float> dst)
     {
         float inc = Dsp.MidiToHz(e.Pitch) * Dsp.InvRate;
@@ -231,6 +241,7 @@ internal static class Voices
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Bell(in NoteEvent e, int offset, Span<float> dst)
     {
         // Two-operator FM: a 2:1 modulator whose depth dies away fast gives a soft

@@ -31,6 +31,12 @@ internal sealed class Wavetable
     {
         double peak = 0;
         var sum = new double[Size];
+        // sin(2π·h·i/Size) is the base cycle read at (h·i) mod Size: one cycle of sines serves every harmonic.
+        var cycle = new double[Size];
+        for (int i = 0; i < Size; i++)
+        {
+            cycle[i] = Math.Sin(2 * Math.PI * i / Size);
+        }
         for (int h = 1; h <= harmonics; h++)
         {
             double shape = rolloff switch
@@ -42,7 +48,7 @@ internal sealed class Wavetable
             double amp = shape / h;
             for (int i = 0; i < Size; i++)
             {
-                sum[i] += amp * Math.Sin(2 * Math.PI * h * i / Size);
+                sum[i] += amp * cycle[(h * i) & (Size - 1)];
             }
         }
         for (int i = 0; i < Size; i++)
