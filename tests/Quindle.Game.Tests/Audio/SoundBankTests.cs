@@ -74,6 +74,33 @@ public sealed class SoundBankTests(SoundBankFixture bank, ITestOutputHelper outp
         Assert.True(join <= typical, $"join {join} is larger than a typical step {typical}");
     }
 
+    [Theory]
+    [InlineData("loop1")]
+    [InlineData("loop2")]
+    [InlineData("loop3")]
+    [InlineData("loop4")]
+    [InlineData("Waves")]
+    public void Nothing_inside_a_loop_clicks(string name)
+    {
+        // A click is a kink far sharper than anything the instruments themselves make:
+        // compare the sharpest bend of the waveform with the rare-but-normal ones.
+        var s = bank.Get(name).Samples;
+        int frames = s.Length / 2;
+        var bends = new float[(frames - 2) * 2];
+        for (int i = 1; i < frames - 1; i++)
+        {
+            for (int c = 0; c < 2; c++)
+            {
+                bends[2 * (i - 1) + c] = Math.Abs(s[2 * (i + 1) + c] - 2 * s[2 * i + c] + s[2 * (i - 1) + c]);
+            }
+        }
+        Array.Sort(bends);
+        float rare = bends[(int)(0.9999 * (bends.Length - 1))];
+        float sharpest = bends[^1];
+        output.WriteLine($"{name}: sharpest bend {sharpest:F4}, 1 in 10000 {rare:F4}");
+        Assert.True(sharpest < 2 * rare, $"{name}: a bend of {sharpest} against {rare}");
+    }
+
     [Fact]
     public void Music_does_not_stop_or_fade_out_at_the_loop_ends()
     {

@@ -104,22 +104,35 @@ internal static class Voices
         var filter = new Svf(1350f, 1.3f);
         int b1 = Dsp.Frames(0.009), b2 = Dsp.Frames(0.018);
         float burstK = Dsp.DecayFactor(0.004f), tailK = Dsp.DecayFactor(0.075f);
-        float burst = 1, tail = 0.75f;
+        float burst = 0, tail = 0.75f, lp = 0;
+        int sinceBurst = 0;
         for (int i = 0; i < dst.Length; i++)
         {
-            // Three quick slaps, then a short room-like tail.
-            if (i == b1 || i == b2)
+            // Three quick slaps, then a short room-like tail. Each slap rises over half a
+            // millisecond: a hard restart of the envelope would tick.
+            if (i == 0 || i == b1 || i == b2)
             {
-                burst = 1;
+                sinceBurst = 0;
             }
-            float env = i < b2 ? burst : Math.Max(burst, tail);
+            if (sinceBurst < 24)
+            {
+                burst = Math.Max(burst, sinceBurst / 24f);
+            }
+            else
+            {
+                burst = burst > 1e-12f ? burst * burstK : 0f;
+            }
+            sinceBurst++;
+            float env = burst;
             if (i >= b2)
             {
+                env = Math.Max(burst, tail * Math.Min(1f, (i - b2) / 24f));
                 tail *= tailK;
             }
-            burst = burst > 1e-12f ? burst * burstK : 0f;
             filter.Process(noise.Next());
-            dst[i] = filter.Band * 2.2f * env * Attack(i, 48) * e.Velocity;
+            // A gentle top cut keeps the clap soft next to the bells.
+            lp += 0.45f * (filter.Band - lp);
+            dst[i] = lp * 2.4f * env * e.Velocity;
         }
     }
 
