@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Quindle.Game.Content.Audio;
 
 namespace Quindle.Game.Tests.Audio;
@@ -7,8 +8,13 @@ public sealed class SoundBankFixture
 {
     public SoundBankFixture()
     {
+        var watch = Stopwatch.StartNew();
         Items = SoundBank.Build();
+        FirstBuild = watch.Elapsed;
     }
+
+    /// <summary>How long the first build in this process took, compiling included.</summary>
+    public TimeSpan FirstBuild { get; }
 
     public IReadOnlyList<SoundItem> Items { get; }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using Quindle.Game.Content.Audio;
 using Xunit.Abstractions;
 
@@ -184,12 +185,17 @@ public sealed class SoundBankTests(SoundBankFixture bank, ITestOutputHelper outp
     [Fact]
     public void Building_everything_is_quick()
     {
-        SoundBank.Build();
+        // The game builds the bank once at start-up, so the first (still compiling) build
+        // counts as much as a later one. The bounds are generous so a busy CI machine stays
+        // green, and looser still for a Debug build, where the JIT does not optimize.
+        bool optimized = typeof(SoundBank).Assembly.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled != true;
+        double bound = optimized ? 1000 : 3000;
         var watch = Stopwatch.StartNew();
         SoundBank.Build();
         watch.Stop();
-        output.WriteLine($"SoundBank.Build: {watch.Elapsed.TotalMilliseconds:F1} ms");
-        Assert.True(watch.ElapsedMilliseconds < 1000, $"took {watch.ElapsedMilliseconds} ms");
+        output.WriteLine($"SoundBank.Build ({(optimized ? "optimized" : "Debug")}): first {bank.FirstBuild.TotalMilliseconds:F1} ms, again {watch.Elapsed.TotalMilliseconds:F1} ms");
+        Assert.True(bank.FirstBuild.TotalMilliseconds < 2 * bound, $"first build took {bank.FirstBuild.TotalMilliseconds} ms");
+        Assert.True(watch.Elapsed.TotalMilliseconds < bound, $"took {watch.Elapsed.TotalMilliseconds} ms");
     }
 
     private static float Peak(float[] s, int from, int count)

@@ -58,7 +58,7 @@ internal static class BreakSounds
         var b = new SfxBuffer(1.2);
         Synth.Thump(b, 0, 95f, 34f, 0.06f, 0.3f, 1f);
         Synth.Crunch(b, 401u, 0, 1600f, 300f, 0.8f, 0.12f, 1.1f);
-        Synth.Whoosh(b, 402u, 0, 1.15, 300f, 2600f, 0.18f, 1.4f);
+        Synth.Whoosh(b, 402u, 0, 1.15, 250f, 1900f, 0.18f, 1.5f);
         Synth.Crackle(b, 403u, 0.02, 0.6, 60, 1500f, 0.45f);
         var rnd = new Noise(404u);
         for (int i = 0; i < 8; i++)
