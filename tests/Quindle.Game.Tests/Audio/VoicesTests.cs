@@ -17,32 +17,36 @@ public sealed class VoicesTests(ITestOutputHelper output)
     {
         var instrument = Enum.Parse<Instrument>(voice);
         var note = Note(instrument);
+        int frames = Voices.Length(note);
         int channels = Voices.IsStereo(instrument) ? 2 : 1;
-        var s = new float[Voices.Length(note) * channels];
-        Voices.Render(note, 0, s);
+        var all = new float[frames * channels];
+        Voices.Render(note, 0, all);
 
-        float peak = 0, worst = 0;
-        int at = 0;
-        for (int i = 0; i < s.Length; i++)
+        // Stereo voices render planar: each side is checked as a voice of its own.
+        for (int c = 0; c < channels; c++)
         {
-            peak = Math.Max(peak, Math.Abs(s[i]));
-        }
-        for (int i = channels; i < s.Length; i++)
-        {
-            float step = Math.Abs(s[i] - s[i - channels]);
-            if (step > worst)
+            var s = all.AsSpan(c * frames, frames);
+            float peak = 0, worst = 0;
+            int at = 0;
+            for (int i = 0; i < frames; i++)
             {
-                worst = step;
-                at = i / channels;
+                peak = Math.Max(peak, Math.Abs(s[i]));
+                float step = i > 0 ? Math.Abs(s[i] - s[i - 1]) : 0;
+                if (step > worst)
+                {
+                    worst = step;
+                    at = i;
+                }
             }
-        }
-        output.WriteLine($"{instrument}: peak {peak:F3}, largest step {worst:F3} at frame {at}");
-        Assert.True(Math.Abs(s[0]) < 0.02f * peak, "starts from silence");
-        Assert.Equal(0f, s[^1]);
-        // Noise moves by large steps by nature; a tone never jumps by a third of its peak.
-        if (tonal)
-        {
-            Assert.True(worst < peak / 3, $"a jump of {worst} at frame {at}");
+            output.WriteLine($"{instrument} side {c}: peak {peak:F3}, largest step {worst:F3} at frame {at}");
+            Assert.True(peak > 0, "sounds");
+            Assert.True(Math.Abs(s[0]) < 0.02f * peak, "starts from silence");
+            Assert.Equal(0f, s[^1]);
+            // Noise moves by large steps by nature; a tone never jumps by a third of its peak.
+            if (tonal)
+            {
+                Assert.True(worst < peak / 3, $"a jump of {worst} at frame {at}");
+            }
         }
     }
 
@@ -56,13 +60,18 @@ public sealed class VoicesTests(ITestOutputHelper output)
         var instrument = Enum.Parse<Instrument>(voice);
         Assert.True(Voices.CanSeek(instrument));
         var note = Note(instrument);
+        int frames = Voices.Length(note);
         int channels = Voices.IsStereo(instrument) ? 2 : 1;
-        var whole = new float[Voices.Length(note) * channels];
+        var whole = new float[frames * channels];
         Voices.Render(note, 0, whole);
         int offset = blocks * Voices.SeekBlock;
-        var part = new float[1000 * channels];
+        const int count = 1000;
+        var part = new float[count * channels];
         Voices.Render(note, offset, part);
-        Assert.True(part.AsSpan().SequenceEqual(whole.AsSpan(offset * channels, part.Length)));
+        for (int c = 0; c < channels; c++)
+        {
+            Assert.True(part.AsSpan(c * count, count).SequenceEqual(whole.AsSpan(c * frames + offset, count)), $"side {c}");
+        }
     }
 
     private static NoteEvent Note(Instrument instrument) => instrument switch

@@ -210,7 +210,7 @@ internal sealed class Score
                 // A light swing on the off sixteenths; the "and" of each beat is the accent.
                 double at = b0 + s * 0.25 + ((s & 1) == 1 ? 0.035 : 0);
                 float vel = (s & 3) switch { 0 => 0.5f, 2 => 0.85f, _ => 0.32f };
-                Add(Instrument.Shaker, loop, at, 0.1, 0, 0.16f * vel, 0.3f);
+                Add(Instrument.Shaker, loop, at, 0.1, 0, 0.22f * vel, 0.3f);
             }
         }
         if (arp)
@@ -220,7 +220,7 @@ internal sealed class Score
             {
                 double at = b0 + s * 0.5;
                 var chord = ChordAt(loop, at);
-                float vel = s % 2 == 0 ? 0.1f : 0.075f;
+                float vel = s % 2 == 0 ? 0.12f : 0.09f;
                 Add(Instrument.Pluck, loop, at, 0.45, chord.Pad[order[s]] + 12, vel, s % 2 == 0 ? -0.35f : 0.35f);
             }
         }
@@ -230,7 +230,7 @@ internal sealed class Score
             {
                 double at = b0 + bass[i];
                 var chord = ChordAt(loop, at);
-                Add(Instrument.Bass, loop, at, bass[i + 2], chord.Root + bass[i + 1], 0.45f, 0f);
+                Add(Instrument.Bass, loop, at, bass[i + 2], chord.Root + bass[i + 1], 0.4f, 0f);
             }
         }
     }

@@ -17,7 +17,7 @@ internal static class Voices
         Instrument.Kick => Dsp.Frames(0.5),
         Instrument.Clap => Dsp.Frames(0.4),
         Instrument.Shaker => Dsp.Frames(0.12),
-        Instrument.Pad => e.Gate + Dsp.Frames(0.7),
+        Instrument.Pad => e.Gate + Dsp.Frames(0.6),
         Instrument.Bass => e.Gate + Dsp.Frames(0.06),
         Instrument.Pluck => Dsp.Frames(0.55),
         _ => Dsp.Frames(1.3),
@@ -43,7 +43,7 @@ internal static class Voices
     /// <paramref name="offset"/> must be 0 unless <see cref="CanSeek"/>, and a multiple of
     /// <see cref="SeekBlock"/> for the result to match a render from the start bit for bit.
     /// </summary>
-    /// <remarks>Stereo voices (<see cref="IsStereo"/>) fill two floats per frame.</remarks>
+    /// <remarks>Stereo voices (<see cref="IsStereo"/>) fill dst planar: all left frames, then all right.</remarks>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Render(in NoteEvent e, int offset, Span<float> dst)
     {
@@ -67,7 +67,7 @@ internal static class Voices
             float g = (length - 1 - i) / (float)TailFade;
             for (int c = 0; c < channels; c++)
             {
-                dst[(i - offset) * channels + c] *= g;
+                dst[c * frames + i - offset] *= g;
             }
         }
     }
@@ -156,7 +156,7 @@ internal static class Voices
     private static void Pad(in NoteEvent e, int offset, Span<float> dst)
     {
         // Every chord note is two slightly detuned saws, one leaning left and one right;
-        // all share the chord's envelope. Output is interleaved stereo.
+        // all share the chord's envelope. Output is planar stereo.
         var notes = e.Chord!;
         int voices = notes.Length * 2;
         Span<uint> phase = stackalloc uint[voices];
@@ -173,20 +173,29 @@ internal static class Voices
         Dsp.PanGains(-0.5f, out float near, out float far);
         near *= e.Velocity;
         far *= e.Velocity;
+        int frames = dst.Length / 2;
+        var left = dst[..frames];
+        var right = dst[frames..];
+        dst.Clear();
+        var table = Wavetable.Soft;
+        // One oscillator at a time keeps its phase in a register; each lands on both
+        // sides, leaning to its own.
+        for (int v = 0; v < voices; v++)
+        {
+            uint p = phase[v], inc = step[v];
+            float gl = (v & 1) == 0 ? near : far, gr = (v & 1) == 0 ? far : near;
+            for (int k = 0; k < frames; k++)
+            {
+                float x = table.Read(p);
+                left[k] += x * gl;
+                right[k] += x * gr;
+                p = unchecked(p + inc);
+            }
+        }
         float invAttack = 1f / Dsp.Frames(0.35), invRelease = 1f / Dsp.Frames(0.6);
         int gate = e.Gate;
-        int frames = dst.Length / 2;
-        var table = Wavetable.Soft;
         for (int k = 0; k < frames; k++)
         {
-            float left = 0, right = 0;
-            for (int v = 0; v < voices; v += 2)
-            {
-                left += table.Read(phase[v]);
-                right += table.Read(phase[v + 1]);
-                phase[v] = unchecked(phase[v] + step[v]);
-                phase[v + 1] = unchecked(phase[v + 1] + step[v + 1]);
-            }
             int i = offset + k;
             float env = i * invAttack;
             env = env < 1f ? env * env * (3f - 2f * env) : 1f;
@@ -195,8 +204,8 @@ internal static class Voices
                 float u = 1f - (i - gate) * invRelease;
                 env *= u > 0f ? u * u * (3f - 2f * u) : 0f;
             }
-            dst[2 * k] = (left * near + right * far) * env;
-            dst[2 * k + 1] = (left * far + right * near) * env;
+            left[k] *= env;
+            right[k] *= env;
         }
     }
 
