@@ -3,13 +3,16 @@ using System.Runtime.CompilerServices;
 namespace Quindle.Game.Content.Audio;
 
 /// <summary>
-/// The instruments of the music, each rendering one note (mono) from its first frame.
-/// A note may be asked for only a prefix of its length; every voice is a pure function of
-/// its event, so two renders of the same prefix are identical.
+/// The instruments of the music, each rendering one note: mono, or planar stereo for the
+/// pad. A note may be asked for only part of its length; every voice is a pure function
+/// of its event, so two renders of the same frames are identical.
 /// </summary>
 internal static class Voices
 {
     private static readonly int TailFade = Dsp.Frames(0.008);
+
+    // The bell is still ringing softly when its note ends, so it is faded out over longer.
+    private static readonly int BellFade = Dsp.Frames(0.15);
 
     /// <summary>Frames the note sounds for, release included.</summary>
     public static int Length(in NoteEvent e) => e.Instrument switch
@@ -61,10 +64,11 @@ internal static class Voices
         int channels = IsStereo(e.Instrument) ? 2 : 1;
         int length = Length(e);
         int frames = dst.Length / channels;
-        int from = Math.Max(offset, length - TailFade);
+        int fade = e.Instrument == Instrument.Bell ? BellFade : TailFade;
+        int from = Math.Max(offset, length - fade);
         for (int i = from; i < offset + frames; i++)
         {
-            float g = (length - 1 - i) / (float)TailFade;
+            float g = (length - 1 - i) / (float)fade;
             for (int c = 0; c < channels; c++)
             {
                 dst[c * frames + i - offset] *= g;
