@@ -3,6 +3,8 @@ using Xunit.Abstractions;
 
 namespace Quindle.Game.Tests.Audio;
 
+// One collection, so the heavy renders never run alongside the build-time measurement.
+[Collection("Audio")]
 public sealed class MusicRendererTests(ITestOutputHelper output)
 {
     [Theory]

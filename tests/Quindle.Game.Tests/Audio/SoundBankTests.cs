@@ -5,6 +5,8 @@ using Xunit.Abstractions;
 
 namespace Quindle.Game.Tests.Audio;
 
+// One collection, so the heavy renders never run alongside the build-time measurement.
+[Collection("Audio")]
 public sealed class SoundBankTests(SoundBankFixture bank, ITestOutputHelper output) : IClassFixture<SoundBankFixture>
 {
     private static readonly string[] Loops = ["loop1", "loop2", "loop3", "loop4"];

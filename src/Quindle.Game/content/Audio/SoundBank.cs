@@ -48,20 +48,21 @@ public static class SoundBank
         var sea = new float[2][];
         var effects = new float[Effects.Length][];
 
-        // The two long sea jobs go first so they never finish last.
-        Parallel.For(0, 2 + chunks + Effects.Length, job =>
+        // The music chunks are the longest jobs, so they are handed out first; the sea's
+        // two sides and the short effects fill in around them.
+        Parallel.For(0, chunks + 2 + Effects.Length, job =>
         {
-            if (job < 2)
+            if (job < chunks)
             {
-                sea[job] = Waves.RenderSide(job);
+                music.RenderChunk(job);
             }
-            else if (job < 2 + chunks)
+            else if (job < chunks + 2)
             {
-                music.RenderChunk(job - 2);
+                sea[job - chunks] = Waves.RenderSide(job - chunks);
             }
             else
             {
-                int e = job - 2 - chunks;
+                int e = job - chunks - 2;
                 effects[e] = Effects[e].Render();
             }
         });
