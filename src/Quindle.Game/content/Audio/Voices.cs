@@ -182,17 +182,16 @@ internal static class Voices
         var right = dst[frames..];
         dst.Clear();
         var table = Wavetable.Soft;
-        // One oscillator at a time keeps its phase in a register; each lands on both
-        // sides, leaning to its own.
+        // One oscillator at a time keeps its phase in a register. The left-leaning voices
+        // sum into the left half and the right-leaning ones into the right; the spread
+        // between the sides is mixed in below.
         for (int v = 0; v < voices; v++)
         {
             uint p = phase[v], inc = step[v];
-            float gl = (v & 1) == 0 ? near : far, gr = (v & 1) == 0 ? far : near;
+            var side = (v & 1) == 0 ? left : right;
             for (int k = 0; k < frames; k++)
             {
-                float x = table.Read(p);
-                left[k] += x * gl;
-                right[k] += x * gr;
+                side[k] += table.Read(p);
                 p = unchecked(p + inc);
             }
         }
@@ -208,8 +207,9 @@ internal static class Voices
                 float u = 1f - (i - gate) * invRelease;
                 env *= u > 0f ? u * u * (3f - 2f * u) : 0f;
             }
-            left[k] *= env;
-            right[k] *= env;
+            float l = left[k], r = right[k];
+            left[k] = (l * near + r * far) * env;
+            right[k] = (l * far + r * near) * env;
         }
     }
 
