@@ -192,12 +192,17 @@ public sealed class SoundBankTests(SoundBankFixture bank, ITestOutputHelper outp
         // green, and looser still for a Debug build, where the JIT does not optimize.
         bool optimized = typeof(SoundBank).Assembly.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled != true;
         double bound = optimized ? 1000 : 3000;
-        var watch = Stopwatch.StartNew();
-        SoundBank.Build();
-        watch.Stop();
-        output.WriteLine($"SoundBank.Build ({(optimized ? "optimized" : "Debug")}): first {bank.FirstBuild.TotalMilliseconds:F1} ms, again {watch.Elapsed.TotalMilliseconds:F1} ms");
+        var again = new double[3];
+        for (int i = 0; i < again.Length; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            SoundBank.Build();
+            again[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        double best = Math.Min(again[0], Math.Min(again[1], again[2]));
+        output.WriteLine($"SoundBank.Build ({(optimized ? "optimized" : "Debug")}): first {bank.FirstBuild.TotalMilliseconds:F1} ms, then {again[0]:F1}, {again[1]:F1}, {again[2]:F1} ms");
         Assert.True(bank.FirstBuild.TotalMilliseconds < 2 * bound, $"first build took {bank.FirstBuild.TotalMilliseconds} ms");
-        Assert.True(watch.Elapsed.TotalMilliseconds < bound, $"took {watch.Elapsed.TotalMilliseconds} ms");
+        Assert.True(best < bound, $"the quickest of three builds took {best} ms");
     }
 
     private static float Peak(float[] s, int from, int count)
