@@ -38,7 +38,7 @@ public static class SoundBank
     ];
 
     /// <summary>
-    /// Synthesizes every item. Deterministic: the same samples on every call and machine.
+    /// Synthesizes every item. Deterministic: the same samples on every call and every run.
     /// The work is spread over the thread pool.
     /// </summary>
     public static IReadOnlyList<SoundItem> Build()
