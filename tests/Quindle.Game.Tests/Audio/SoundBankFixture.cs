@@ -1,4 +1,9 @@
+<<<<<<< HEAD
 using Quindle.Content.Audio;
+=======
+using System.Diagnostics;
+using Quindle.Content.Audio;
+>>>>>>> sound
 
 namespace Quindle.GameTests.Audio;
 
@@ -7,8 +12,13 @@ public sealed class SoundBankFixture
 {
     public SoundBankFixture()
     {
+        var watch = Stopwatch.StartNew();
         Items = SoundBank.Build();
+        FirstBuild = watch.Elapsed;
     }
+
+    /// <summary>How long the first build in this process took, compiling included.</summary>
+    public TimeSpan FirstBuild { get; }
 
     public IReadOnlyList<SoundItem> Items { get; }
 

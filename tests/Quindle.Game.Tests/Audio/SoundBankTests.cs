@@ -1,9 +1,16 @@
 using System.Diagnostics;
+<<<<<<< HEAD
 using Quindle.Content.Audio;
+=======
+using System.Reflection;
+using Quindle.Content.Audio;
+>>>>>>> sound
 using Xunit.Abstractions;
 
 namespace Quindle.GameTests.Audio;
 
+// One collection, so the heavy renders never run alongside the build-time measurement.
+[Collection("Audio")]
 public sealed class SoundBankTests(SoundBankFixture bank, ITestOutputHelper output) : IClassFixture<SoundBankFixture>
 {
     private static readonly string[] Loops = ["loop1", "loop2", "loop3", "loop4"];
@@ -72,6 +79,33 @@ public sealed class SoundBankTests(SoundBankFixture bank, ITestOutputHelper outp
         float join = Steps.Join(current, next);
         output.WriteLine($"{Loops[index]} -> next: join {join:F5}, 99th percentile step {typical:F5}");
         Assert.True(join <= typical, $"join {join} is larger than a typical step {typical}");
+    }
+
+    [Theory]
+    [InlineData("loop1")]
+    [InlineData("loop2")]
+    [InlineData("loop3")]
+    [InlineData("loop4")]
+    [InlineData("Waves")]
+    public void Nothing_inside_a_loop_clicks(string name)
+    {
+        // A click is a kink far sharper than anything the instruments themselves make:
+        // compare the sharpest bend of the waveform with the rare-but-normal ones.
+        var s = bank.Get(name).Samples;
+        int frames = s.Length / 2;
+        var bends = new float[(frames - 2) * 2];
+        for (int i = 1; i < frames - 1; i++)
+        {
+            for (int c = 0; c < 2; c++)
+            {
+                bends[2 * (i - 1) + c] = Math.Abs(s[2 * (i + 1) + c] - 2 * s[2 * i + c] + s[2 * (i - 1) + c]);
+            }
+        }
+        Array.Sort(bends);
+        float rare = bends[(int)(0.9999 * (bends.Length - 1))];
+        float sharpest = bends[^1];
+        output.WriteLine($"{name}: sharpest bend {sharpest:F4}, 1 in 10000 {rare:F4}");
+        Assert.True(sharpest < 2 * rare, $"{name}: a bend of {sharpest} against {rare}");
     }
 
     [Fact]
@@ -157,12 +191,22 @@ public sealed class SoundBankTests(SoundBankFixture bank, ITestOutputHelper outp
     [Fact]
     public void Building_everything_is_quick()
     {
-        SoundBank.Build();
-        var watch = Stopwatch.StartNew();
-        SoundBank.Build();
-        watch.Stop();
-        output.WriteLine($"SoundBank.Build: {watch.Elapsed.TotalMilliseconds:F1} ms");
-        Assert.True(watch.ElapsedMilliseconds < 1000, $"took {watch.ElapsedMilliseconds} ms");
+        // The game builds the bank once at start-up, so the first (still compiling) build
+        // counts as much as a later one. The bounds are generous so a busy CI machine stays
+        // green, and looser still for a Debug build, where the JIT does not optimize.
+        bool optimized = typeof(SoundBank).Assembly.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled != true;
+        double bound = optimized ? 1000 : 3000;
+        var again = new double[3];
+        for (int i = 0; i < again.Length; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            SoundBank.Build();
+            again[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        double best = Math.Min(again[0], Math.Min(again[1], again[2]));
+        output.WriteLine($"SoundBank.Build ({(optimized ? "optimized" : "Debug")}): first {bank.FirstBuild.TotalMilliseconds:F1} ms, then {again[0]:F1}, {again[1]:F1}, {again[2]:F1} ms");
+        Assert.True(bank.FirstBuild.TotalMilliseconds < 2 * bound, $"first build took {bank.FirstBuild.TotalMilliseconds} ms");
+        Assert.True(best < bound, $"the quickest of three builds took {best} ms");
     }
 
     private static float Peak(float[] s, int from, int count)

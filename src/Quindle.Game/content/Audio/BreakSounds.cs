@@ -9,7 +9,7 @@ internal static class BreakSounds
         var b = new SfxBuffer(0.5);
         Synth.Thump(b, 0, 115f, 55f, 0.03f, 0.07f, 0.7f);
         Synth.Crunch(b, 101u, 0, 2400f, 550f, 0.9f, 0.07f, 1.3f);
-        Synth.Crackle(b, 102u, 0.01, 0.3, 45, 0.5f, 0.6f);
+        Synth.Crackle(b, 102u, 0.01, 0.3, 45, 1800f, 0.6f);
         b.Saturate(2f);
         return b.Finish(0.9f);
     }
@@ -27,7 +27,7 @@ internal static class BreakSounds
         Synth.Partial(b, 0, f * 3f, 0.06f, 0.08f, 0.2f);
         Synth.Thump(b, 0, 150f, 75f, 0.025f, 0.05f, 0.45f);
         Synth.Crunch(b, 201u, 0, 3200f, 1300f, 1f, 0.04f, 0.9f);
-        Synth.Crackle(b, 202u, 0.005, 0.15, 20, 0.7f, 0.35f);
+        Synth.Crackle(b, 202u, 0.005, 0.15, 20, 2600f, 0.35f);
         b.Saturate(1.5f);
         return b.Finish(0.85f);
     }
@@ -58,8 +58,8 @@ internal static class BreakSounds
         var b = new SfxBuffer(1.2);
         Synth.Thump(b, 0, 95f, 34f, 0.06f, 0.3f, 1f);
         Synth.Crunch(b, 401u, 0, 1600f, 300f, 0.8f, 0.12f, 1.1f);
-        Synth.Whoosh(b, 402u, 0, 1.15, 300f, 2600f, 0.18f, 1.4f);
-        Synth.Crackle(b, 403u, 0.02, 0.6, 60, 0.45f, 0.45f);
+        Synth.Whoosh(b, 402u, 0, 1.15, 250f, 1900f, 0.18f, 1.5f);
+        Synth.Crackle(b, 403u, 0.02, 0.6, 60, 1500f, 0.45f);
         var rnd = new Noise(404u);
         for (int i = 0; i < 8; i++)
         {
@@ -77,7 +77,7 @@ internal static class BreakSounds
         var b = new SfxBuffer(1.0);
         Synth.Thump(b, 0, 90f, 38f, 0.05f, 0.25f, 1.1f);
         Synth.Crunch(b, 501u, 0, 1500f, 280f, 0.8f, 0.12f, 1.4f);
-        Synth.Crackle(b, 502u, 0.01, 0.6, 90, 0.35f, 0.7f);
+        Synth.Crackle(b, 502u, 0.01, 0.6, 90, 1100f, 0.7f);
         Synth.Partial(b, 0.005, 311f, 0.3f, 0.12f, -0.3f);
         Synth.Partial(b, 0.005, 523f, 0.22f, 0.09f, 0.3f);
         Synth.Partial(b, 0.005, 871f, 0.15f, 0.06f, 0f);

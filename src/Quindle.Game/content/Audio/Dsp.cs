@@ -1,4 +1,10 @@
+<<<<<<< HEAD
 namespace Quindle.Content.Audio;
+=======
+using System.Runtime.CompilerServices;
+
+namespace Quindle.Content.Audio;
+>>>>>>> sound
 
 /// <summary>Small shared helpers for the synthesizers.</summary>
 internal static class Dsp
@@ -6,6 +12,9 @@ internal static class Dsp
     public const float InvRate = 1f / SoundBank.SampleRate;
 
     public static int Frames(double seconds) => (int)Math.Round(seconds * SoundBank.SampleRate);
+
+    /// <summary>Per-frame increment of a 32-bit fixed-point phase for a tone of <paramref name="hz"/>.</summary>
+    public static uint PhaseStep(double hz) => (uint)Math.Round(hz / SoundBank.SampleRate * 4294967296.0);
 
     public static float MidiToHz(float note) => 440f * MathF.Pow(2f, (note - 69f) / 12f);
 
@@ -21,6 +30,7 @@ internal static class Dsp
     }
 
     /// <summary>Soft saturation close to tanh, odd and smooth; flat beyond +-3.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Saturate(float x)
     {
         x = Math.Clamp(x, -3f, 3f);

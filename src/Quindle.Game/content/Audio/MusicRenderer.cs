@@ -1,4 +1,10 @@
+<<<<<<< HEAD
 namespace Quindle.Content.Audio;
+=======
+using System.Runtime.CompilerServices;
+
+namespace Quindle.Content.Audio;
+>>>>>>> sound
 
 /// <summary>
 /// Renders the score into the four loop buffers. The circle of loops is cut into chunks
@@ -7,14 +13,14 @@ namespace Quindle.Content.Audio;
 /// </summary>
 internal sealed class MusicRenderer
 {
-    private const int ChunksPerLoop = 4;
-
     private readonly Score score;
     private readonly float[] chunkPeaks;
 
-    public MusicRenderer(Score score)
+    /// <param name="chunksPerLoop">How finely to split the work; four keeps every core busy.</param>
+    public MusicRenderer(Score score, int chunksPerLoop = 4)
     {
         this.score = score;
+        ChunksPerLoop = chunksPerLoop;
         Loops = new float[Score.LoopCount][];
         for (int i = 0; i < Loops.Length; i++)
         {
@@ -26,8 +32,11 @@ internal sealed class MusicRenderer
     /// <summary>Interleaved stereo buffers, one per loop.</summary>
     public float[][] Loops { get; }
 
+    public int ChunksPerLoop { get; }
+
     public int ChunkCount => Score.LoopCount * ChunksPerLoop;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RenderChunk(int index)
     {
         int loop = index / ChunksPerLoop;
@@ -42,6 +51,7 @@ internal sealed class MusicRenderer
         // the echoes, which are taps read from it.
         int reach = 2 * Score.EchoDelay;
 
+        // Buses are planar (all left frames, then all right) so they mix a vector at a time.
         var dry = new float[frames * 2];
         var pumped = new float[frames * 2];
         var bells = new float[frames + reach];
@@ -51,36 +61,39 @@ internal sealed class MusicRenderer
         {
             if (e.Instrument == Instrument.Bell)
             {
-                Place(e, c0 - reach, c1, bells, scratch, mono: true);
+                Place(e, c0 - reach, c1, bells, frames + reach, scratch, mono: true);
             }
             else
             {
-                Place(e, c0, c1, Voices.IsPumped(e.Instrument) ? pumped : dry, scratch, mono: false);
+                Place(e, c0, c1, Voices.IsPumped(e.Instrument) ? pumped : dry, frames, scratch, mono: false);
             }
         }
 
+        Pump(loop, from, pumped, frames);
         Dsp.PanGains(Score.BellPan, out float bl, out float br);
         Dsp.PanGains(-Score.EchoPan, out float e1l, out float e1r);
         Dsp.PanGains(Score.EchoPan, out float e2l, out float e2r);
-        e1l *= Score.FirstEcho;
-        e1r *= Score.FirstEcho;
-        e2l *= Score.SecondEcho;
-        e2r *= Score.SecondEcho;
         int delay = Score.EchoDelay;
+        var left = dry.AsSpan(0, frames);
+        var right = dry.AsSpan(frames, frames);
+        Simd.AddScaled(pumped.AsSpan(0, frames), left, 1f);
+        Simd.AddScaled(pumped.AsSpan(frames, frames), right, 1f);
+        ReadOnlySpan<float> bell = bells.AsSpan(reach, frames);
+        ReadOnlySpan<float> echo1 = bells.AsSpan(reach - delay, frames);
+        ReadOnlySpan<float> echo2 = bells.AsSpan(0, frames);
+        Simd.AddScaled(bell, left, bl);
+        Simd.AddScaled(bell, right, br);
+        Simd.AddScaled(echo1, left, e1l * Score.FirstEcho);
+        Simd.AddScaled(echo1, right, e1r * Score.FirstEcho);
+        Simd.AddScaled(echo2, left, e2l * Score.SecondEcho);
+        Simd.AddScaled(echo2, right, e2r * Score.SecondEcho);
+        float peak = Math.Max(Simd.Saturate(left), Simd.Saturate(right));
 
         var output = Loops[loop];
-        float peak = 0;
-        for (int i = 0; i < frames; i++)
+        for (int i = 0, o = from * 2; i < frames; i++, o += 2)
         {
-            float g = score.PumpGain(c0 + i);
-            float b0 = bells[reach + i], b1 = bells[reach + i - delay], b2 = bells[i];
-            float l = dry[2 * i] + pumped[2 * i] * g + b0 * bl + b1 * e1l + b2 * e2l;
-            float r = dry[2 * i + 1] + pumped[2 * i + 1] * g + b0 * br + b1 * e1r + b2 * e2r;
-            l = Dsp.Saturate(l);
-            r = Dsp.Saturate(r);
-            output[2 * (from + i)] = l;
-            output[2 * (from + i) + 1] = r;
-            peak = Math.Max(peak, Math.Max(Math.Abs(l), Math.Abs(r)));
+            output[o] = left[i];
+            output[o + 1] = right[i];
         }
         chunkPeaks[index] = peak;
     }
@@ -108,12 +121,27 @@ internal sealed class MusicRenderer
         });
     }
 
+    /// <summary>Applies the kick's pumping to a planar stereo bus whose frame 0 is <paramref name="from"/> of the loop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Pump(int loop, int from, float[] bus, int frames)
+    {
+        const double beatsPerFrame = 1.0 / Score.SamplesPerBeat;
+        for (int i = 0; i < frames; i++)
+        {
+            float g = score.PumpGain(loop, (from + i) * beatsPerFrame);
+            bus[i] *= g;
+            bus[frames + i] *= g;
+        }
+    }
+
     /// <summary>
-    /// Adds the part of a note that falls in circle frames [w0, w1) to <paramref name="dst"/>
-    /// (frame 0 of dst is w0). The window may start before 0 and the note may end past the
-    /// circle, so the note is tried one circle earlier and later as well.
+    /// Adds the part of a note that falls in circle frames [w0, w1) to a bus whose frame 0
+    /// is w0: a mono bus, or a planar stereo bus of <paramref name="busFrames"/> per side.
+    /// The window may start before 0 and the note may end past the circle, so the note is
+    /// tried one circle earlier and later as well.
     /// </summary>
-    private void Place(in NoteEvent e, int w0, int w1, float[] dst, float[] scratch, bool mono)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Place(in NoteEvent e, int w0, int w1, float[] bus, int busFrames, float[] scratch, bool mono)
     {
         int circle = score.CircleLength;
         int length = Voices.Length(e);
@@ -132,13 +160,11 @@ internal sealed class MusicRenderer
         {
             return;
         }
-        if (!Voices.CanSeek(e.Instrument))
-        {
-            first = 0;
-        }
+        // Start a little early on a seek block so every chunk renders the same samples.
+        first = Voices.CanSeek(e.Instrument) ? first / Voices.SeekBlock * Voices.SeekBlock : 0;
         bool stereo = Voices.IsStereo(e.Instrument);
-        int channels = stereo ? 2 : 1;
-        Voices.Render(e, first, scratch.AsSpan(0, (last - first) * channels));
+        int frames = last - first;
+        Voices.Render(e, first, scratch.AsSpan(0, stereo ? frames * 2 : frames));
         Dsp.PanGains(e.Pan, out float gl, out float gr);
 
         for (int shift = -1; shift <= 1; shift++)
@@ -152,26 +178,17 @@ internal sealed class MusicRenderer
             int src = o0 - s - first, at = o0 - w0, count = o1 - o0;
             if (mono)
             {
-                for (int i = 0; i < count; i++)
-                {
-                    dst[at + i] += scratch[src + i];
-                }
+                Simd.AddScaled(scratch.AsSpan(src, count), bus.AsSpan(at, count), 1f);
             }
             else if (stereo)
             {
-                for (int i = 0; i < count * 2; i++)
-                {
-                    dst[at * 2 + i] += scratch[src * 2 + i];
-                }
+                Simd.AddScaled(scratch.AsSpan(src, count), bus.AsSpan(at, count), 1f);
+                Simd.AddScaled(scratch.AsSpan(frames + src, count), bus.AsSpan(busFrames + at, count), 1f);
             }
             else
             {
-                for (int i = 0; i < count; i++)
-                {
-                    float v = scratch[src + i];
-                    dst[2 * (at + i)] += v * gl;
-                    dst[2 * (at + i) + 1] += v * gr;
-                }
+                Simd.AddScaled(scratch.AsSpan(src, count), bus.AsSpan(at, count), gl);
+                Simd.AddScaled(scratch.AsSpan(src, count), bus.AsSpan(busFrames + at, count), gr);
             }
         }
     }

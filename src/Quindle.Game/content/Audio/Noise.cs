@@ -1,4 +1,10 @@
+<<<<<<< HEAD
 namespace Quindle.Content.Audio;
+=======
+using System.Runtime.CompilerServices;
+
+namespace Quindle.Content.Audio;
+>>>>>>> sound
 
 /// <summary>
 /// Small seeded white-noise source (xorshift32), so every build of the sound bank is
@@ -18,6 +24,7 @@ internal struct Noise
         state = z == 0 ? 0x6D2B79F5u : z;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private uint NextBits()
     {
         uint x = state;
@@ -29,9 +36,11 @@ internal struct Noise
     }
 
     /// <summary>Uniform in [-1, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next() => (NextBits() >> 8) * (2f / 16777216f) - 1f;
 
     /// <summary>Uniform in [0, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float NextUnit() => (NextBits() >> 8) * (1f / 16777216f);
 
     /// <summary>Uniform in [min, max).</summary>

@@ -7,9 +7,9 @@ internal static class RewardSounds
     public static float[] Glasses()
     {
         var b = new SfxBuffer(0.6);
-        Synth.Bell(b, 0, 1318.5f, 0.18f, 0.5f, -0.3f, 0.18f);
-        Synth.Bell(b, 0.06, 1661.2f, 0.18f, 0.5f, 0f, 0.18f);
-        Synth.Bell(b, 0.12, 1975.5f, 0.22f, 0.55f, 0.3f, 0.18f);
+        Synth.Bell(b, 0, 1318.5f, 0.18f, 0.5f, -0.3f, 0.12f);
+        Synth.Bell(b, 0.06, 1661.2f, 0.18f, 0.5f, 0f, 0.12f);
+        Synth.Bell(b, 0.12, 1975.5f, 0.22f, 0.55f, 0.3f, 0.12f);
         Synth.Partial(b, 0.12, 3951f, 0.05f, 0.06f, 0.3f);
         return b.Finish(0.75f);
     }
@@ -71,7 +71,7 @@ internal static class RewardSounds
             Synth.Partial(b, at, hz, decay, level, pan);
             Synth.Partial(b, at, hz * 1.47f, decay * 0.6f, level * 0.5f, pan);
         }
-        Synth.Crackle(b, 803u, 0, 0.35, 40, 0.8f, 0.25f);
+        Synth.Crackle(b, 803u, 0, 0.35, 40, 3200f, 0.25f);
         return b.Finish(0.85f);
     }
 
@@ -80,7 +80,7 @@ internal static class RewardSounds
     {
         var b = new SfxBuffer(0.12);
         Synth.Thump(b, 0, 1150f, 720f, 0.012f, 0.022f, 0.8f);
-        Synth.Crackle(b, 901u, 0, 0.002, 1, 0.3f, 0.3f);
+        Synth.Crackle(b, 901u, 0, 0.002, 1, 2000f, 0.3f);
         return b.Finish(0.5f, fadeSeconds: 0.01);
     }
 }

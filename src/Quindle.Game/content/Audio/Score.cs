@@ -126,13 +126,11 @@ internal sealed class Score
     public static Score Create() => new();
 
     /// <summary>
-    /// Gain for the pad and arpeggio at a frame of the circle: a soft dip after every kick,
-    /// the gentle pumping that makes the groove breathe.
+    /// Gain for the pad and arpeggio at a time within a loop, in beats: a soft dip after
+    /// every kick, the gentle pumping that makes the groove breathe.
     /// </summary>
-    public float PumpGain(int frame)
+    public float PumpGain(int loop, double beats)
     {
-        int loop = frame / LoopLength;
-        double beats = (frame - loop * LoopLength) * (1.0 / SamplesPerBeat);
         int beat = (int)beats;
         int bar = Math.Min(beat >> 2, BarsPerLoop - 1);
         if ((kickMasks[loop * BarsPerLoop + bar] & (1 << (beat & 3))) == 0)
@@ -188,7 +186,7 @@ internal sealed class Score
         }
         Pads(loop);
         var melody = loop switch { 0 => MotifIntro, 1 => MelodyA, 2 => MelodyB, _ => MelodyHome };
-        Melody(loop, melody, loop == 0 ? 0.19f : 0.23f);
+        Melody(loop, melody, loop == 0 ? 0.21f : 0.26f);
     }
 
     private void Bar(int loop, int bar, int kick, bool claps, bool shaker, bool arp, float[]? bass)
@@ -198,11 +196,11 @@ internal sealed class Score
         {
             if ((kick & (1 << beat)) != 0)
             {
-                Add(Instrument.Kick, loop, b0 + beat, 0.25, 0, 0.9f, 0f);
+                Add(Instrument.Kick, loop, b0 + beat, 0.25, 0, 0.8f, 0f);
             }
             if (claps && (beat & 1) == 1)
             {
-                Add(Instrument.Clap, loop, b0 + beat, 0.25, 0, 0.34f, 0.05f);
+                Add(Instrument.Clap, loop, b0 + beat, 0.25, 0, 0.4f, 0.05f);
             }
         }
         if (shaker)
@@ -212,7 +210,7 @@ internal sealed class Score
                 // A light swing on the off sixteenths; the "and" of each beat is the accent.
                 double at = b0 + s * 0.25 + ((s & 1) == 1 ? 0.035 : 0);
                 float vel = (s & 3) switch { 0 => 0.5f, 2 => 0.85f, _ => 0.32f };
-                Add(Instrument.Shaker, loop, at, 0.1, 0, 0.11f * vel, 0.3f);
+                Add(Instrument.Shaker, loop, at, 0.1, 0, 0.22f * vel, 0.3f);
             }
         }
         if (arp)
@@ -222,7 +220,7 @@ internal sealed class Score
             {
                 double at = b0 + s * 0.5;
                 var chord = ChordAt(loop, at);
-                float vel = s % 2 == 0 ? 0.1f : 0.075f;
+                float vel = s % 2 == 0 ? 0.12f : 0.09f;
                 Add(Instrument.Pluck, loop, at, 0.45, chord.Pad[order[s]] + 12, vel, s % 2 == 0 ? -0.35f : 0.35f);
             }
         }
@@ -232,7 +230,7 @@ internal sealed class Score
             {
                 double at = b0 + bass[i];
                 var chord = ChordAt(loop, at);
-                Add(Instrument.Bass, loop, at, bass[i + 2], chord.Root + bass[i + 1], 0.45f, 0f);
+                Add(Instrument.Bass, loop, at, bass[i + 2], chord.Root + bass[i + 1], 0.4f, 0f);
             }
         }
     }

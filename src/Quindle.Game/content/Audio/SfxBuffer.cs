@@ -1,4 +1,10 @@
+<<<<<<< HEAD
 namespace Quindle.Content.Audio;
+=======
+using System.Runtime.CompilerServices;
+
+namespace Quindle.Content.Audio;
+>>>>>>> sound
 
 /// <summary>
 /// A stereo scratch buffer for one sound effect, and the shared finishing step: a short
@@ -28,6 +34,7 @@ internal sealed class SfxBuffer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Saturate(float drive)
     {
         float norm = 1f / Dsp.Saturate(drive);
@@ -39,6 +46,7 @@ internal sealed class SfxBuffer
     }
 
     /// <summary>Shapes the ends and scales to <paramref name="peak"/>; returns interleaved stereo.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Finish(float peak, double attackSeconds = 0.002, double fadeSeconds = 0.015)
     {
         int attack = Math.Max(1, Dsp.Frames(attackSeconds));

@@ -38,33 +38,35 @@ public static class SoundBank
     ];
 
     /// <summary>
-    /// Synthesizes every item. Deterministic: the same samples on every call and machine.
+    /// Synthesizes every item. Deterministic: the same samples on every call and every run.
     /// The work is spread over the thread pool.
     /// </summary>
     public static IReadOnlyList<SoundItem> Build()
     {
         var music = new MusicRenderer(Score.Create());
         int chunks = music.ChunkCount;
-        float[]? waves = null;
+        var sea = new float[2][];
         var effects = new float[Effects.Length][];
 
-        // Longest jobs first so the short effects fill the gaps.
-        Parallel.For(0, chunks + 1 + Effects.Length, job =>
+        // The music chunks are the longest jobs, so they are handed out first; the sea's
+        // two sides and the short effects fill in around them.
+        Parallel.For(0, chunks + 2 + Effects.Length, job =>
         {
             if (job < chunks)
             {
                 music.RenderChunk(job);
             }
-            else if (job == chunks)
+            else if (job < chunks + 2)
             {
-                waves = Waves.Render();
+                sea[job - chunks] = Waves.RenderSide(job - chunks);
             }
             else
             {
-                int e = job - chunks - 1;
+                int e = job - chunks - 2;
                 effects[e] = Effects[e].Render();
             }
         });
+        var waves = Waves.Join(sea[0], sea[1]);
         music.Normalize(MusicPeak);
 
         var items = new List<SoundItem>(MusicLoops.Count + 1 + Effects.Length);
@@ -72,7 +74,7 @@ public static class SoundBank
         {
             items.Add(new SoundItem(MusicLoops[i], music.Loops[i], false, MusicCategory, 1f));
         }
-        items.Add(new SoundItem("Waves", waves!, true, AmbienceCategory, 0.6f));
+        items.Add(new SoundItem("Waves", waves, true, AmbienceCategory, 0.6f));
         for (int i = 0; i < Effects.Length; i++)
         {
             items.Add(new SoundItem(Effects[i].Name, effects[i], false, SfxCategory, Effects[i].Volume));

@@ -1,4 +1,10 @@
+<<<<<<< HEAD
 namespace Quindle.Content.Audio;
+=======
+using System.Runtime.CompilerServices;
+
+namespace Quindle.Content.Audio;
+>>>>>>> sound
 
 /// <summary>
 /// Two-pole state-variable filter (trapezoidal form): stays stable while its cutoff
@@ -27,6 +33,7 @@ internal struct Svf
         a3 = g * a2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Process(float x)
     {
         float v3 = x - ic2;

@@ -1,9 +1,16 @@
+<<<<<<< HEAD
 namespace Quindle.Content.Audio;
+=======
+using System.Runtime.CompilerServices;
+
+namespace Quindle.Content.Audio;
+>>>>>>> sound
 
 /// <summary>The building blocks the sound effects are layered from.</summary>
 internal static class Synth
 {
     /// <summary>A sine whose pitch falls from <paramref name="from"/> to <paramref name="to"/> Hz: the body of every impact.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Thump(SfxBuffer b, double at, float from, float to, float sweep, float decay, float gain)
     {
         int start = Dsp.Frames(at);
@@ -27,6 +34,7 @@ internal static class Synth
     /// Band-passed noise whose centre glides from <paramref name="from"/> to <paramref name="to"/> Hz
     /// while it decays; separate noise per side gives it width.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Crunch(SfxBuffer b, uint seed, double at, float from, float to, float q, float decay, float gain)
     {
         int start = Dsp.Frames(at);
@@ -56,6 +64,7 @@ internal static class Synth
     /// Noise through a band-pass whose centre and level follow a rise-and-fall curve over
     /// <paramref name="length"/> seconds: a whoosh.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Whoosh(SfxBuffer b, uint seed, double at, double length, float low, float high, float rise, float gain)
     {
         int start = Dsp.Frames(at);
@@ -82,30 +91,38 @@ internal static class Synth
         }
     }
 
-    /// <summary>Scattered tiny grains of noise, thinning out over <paramref name="length"/> seconds: debris.</summary>
-    public static void Crackle(SfxBuffer b, uint seed, double at, double length, int grains, float brightness, float gain)
+    /// <summary>
+    /// Scattered tiny grains of band-passed noise around <paramref name="centre"/> Hz,
+    /// thinning out over <paramref name="length"/> seconds: debris.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Crackle(SfxBuffer b, uint seed, double at, double length, int grains, float centre, float gain)
     {
         var rnd = new Noise(seed);
         int start = Dsp.Frames(at);
         int span = Dsp.Frames(length);
+        int ramp = Dsp.Frames(0.0004);
         for (int g = 0; g < grains; g++)
         {
             float u = rnd.NextUnit();
             int from = start + (int)(u * u * span);
-            int len = Dsp.Frames(rnd.Range(0.0015f, 0.005f));
+            int len = Dsp.Frames(rnd.Range(0.002f, 0.006f));
             float level = gain * (1f - 0.7f * u) * rnd.Range(0.4f, 1f);
             Dsp.PanGains(rnd.Range(-0.8f, 0.8f), out float gl, out float gr);
-            float lp = 0;
+            // Each grain has its own colour, and a tiny ramp so it pops rather than clicks.
+            var filter = new Svf(centre * rnd.Range(0.6f, 1.6f), 1.5f);
             for (int k = 0; k < len; k++)
             {
-                lp += brightness * (rnd.Next() - lp);
+                filter.Process(rnd.Next());
                 float env = 1f - k / (float)len;
-                b.Add(from + k, lp * env * env * level, gl, gr);
+                float rise = k < ramp ? k / (float)ramp : 1f;
+                b.Add(from + k, filter.Band * 2.5f * env * env * rise * level, gl, gr);
             }
         }
     }
 
     /// <summary>A decaying sine partial.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Partial(SfxBuffer b, double at, float hz, float decay, float gain, float pan)
     {
         int start = Dsp.Frames(at);
@@ -125,6 +142,7 @@ internal static class Synth
     }
 
     /// <summary>A struck FM bell: bright at the strike, mellowing as it rings.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Bell(SfxBuffer b, double at, float hz, float decay, float gain, float pan, float brightness = 0.25f)
     {
         int start = Dsp.Frames(at);
@@ -152,6 +170,7 @@ internal static class Synth
     }
 
     /// <summary>A buzzing, fluttering tone for the electric layer of the fever break.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Zap(SfxBuffer b, double at, float hz, float decay, float flutter, float gain)
     {
         int start = Dsp.Frames(at);

@@ -1,13 +1,22 @@
+<<<<<<< HEAD
 namespace Quindle.Content.Audio;
+=======
+using System.Runtime.CompilerServices;
+
+namespace Quindle.Content.Audio;
+>>>>>>> sound
 
 /// <summary>
-/// The instruments of the music, each rendering one note (mono) from its first frame.
-/// A note may be asked for only a prefix of its length; every voice is a pure function of
-/// its event, so two renders of the same prefix are identical.
+/// The instruments of the music, each rendering one note: mono, or planar stereo for the
+/// pad. A note may be asked for only part of its length; every voice is a pure function
+/// of its event, so two renders of the same frames are identical.
 /// </summary>
 internal static class Voices
 {
     private static readonly int TailFade = Dsp.Frames(0.008);
+
+    // The bell is still ringing softly when its note ends, so it is faded out over longer.
+    private static readonly int BellFade = Dsp.Frames(0.15);
 
     /// <summary>Frames the note sounds for, release included.</summary>
     public static int Length(in NoteEvent e) => e.Instrument switch
@@ -15,9 +24,9 @@ internal static class Voices
         Instrument.Kick => Dsp.Frames(0.5),
         Instrument.Clap => Dsp.Frames(0.4),
         Instrument.Shaker => Dsp.Frames(0.12),
-        Instrument.Pad => e.Gate + Dsp.Frames(0.7),
+        Instrument.Pad => e.Gate + Dsp.Frames(0.6),
         Instrument.Bass => e.Gate + Dsp.Frames(0.06),
-        Instrument.Pluck => Dsp.Frames(0.7),
+        Instrument.Pluck => Dsp.Frames(0.55),
         _ => Dsp.Frames(1.3),
     };
 
@@ -33,11 +42,16 @@ internal static class Voices
     /// </summary>
     public static bool CanSeek(Instrument instrument) => instrument is Instrument.Pad or Instrument.Bell;
 
+    /// <summary>Seekable voices give identical samples when started on a multiple of this frame.</summary>
+    public const int SeekBlock = 256;
+
     /// <summary>
     /// Renders frames [<paramref name="offset"/>, offset + dst.Length) of the note;
-    /// <paramref name="offset"/> must be 0 unless <see cref="CanSeek"/>.
+    /// <paramref name="offset"/> must be 0 unless <see cref="CanSeek"/>, and a multiple of
+    /// <see cref="SeekBlock"/> for the result to match a render from the start bit for bit.
     /// </summary>
-    /// <remarks>Stereo voices (<see cref="IsStereo"/>) fill two floats per frame.</remarks>
+    /// <remarks>Stereo voices (<see cref="IsStereo"/>) fill dst planar: all left frames, then all right.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Render(in NoteEvent e, int offset, Span<float> dst)
     {
         switch (e.Instrument)
@@ -54,19 +68,21 @@ internal static class Voices
         int channels = IsStereo(e.Instrument) ? 2 : 1;
         int length = Length(e);
         int frames = dst.Length / channels;
-        int from = Math.Max(offset, length - TailFade);
+        int fade = e.Instrument == Instrument.Bell ? BellFade : TailFade;
+        int from = Math.Max(offset, length - fade);
         for (int i = from; i < offset + frames; i++)
         {
-            float g = (length - 1 - i) / (float)TailFade;
+            float g = (length - 1 - i) / (float)fade;
             for (int c = 0; c < channels; c++)
             {
-                dst[(i - offset) * channels + c] *= g;
+                dst[c * frames + i - offset] *= g;
             }
         }
     }
 
     private static float Attack(int i, int frames) => i < frames ? i / (float)frames : 1f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Kick(in NoteEvent e, Span<float> dst)
     {
         var noise = new Noise(e.Seed);
@@ -84,35 +100,51 @@ internal static class Voices
             dst[i] = Dsp.Saturate(1.4f * s * Attack(i, 48)) * e.Velocity;
             amp *= ampK;
             sweep *= sweepK;
-            click *= clickK;
+            // Fast decays are cut off before they reach denormal floats, which are slow.
+            click = click > 1e-12f ? click * clickK : 0f;
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Clap(in NoteEvent e, Span<float> dst)
     {
         var noise = new Noise(e.Seed);
         var filter = new Svf(1350f, 1.3f);
         int b1 = Dsp.Frames(0.009), b2 = Dsp.Frames(0.018);
         float burstK = Dsp.DecayFactor(0.004f), tailK = Dsp.DecayFactor(0.075f);
-        float burst = 1, tail = 0.75f;
+        float burst = 0, tail = 0.75f, lp = 0;
+        int sinceBurst = 0;
         for (int i = 0; i < dst.Length; i++)
         {
-            // Three quick slaps, then a short room-like tail.
-            if (i == b1 || i == b2)
+            // Three quick slaps, then a short room-like tail. Each slap rises over half a
+            // millisecond: a hard restart of the envelope would tick.
+            if (i == 0 || i == b1 || i == b2)
             {
-                burst = 1;
+                sinceBurst = 0;
             }
-            float env = i < b2 ? burst : Math.Max(burst, tail);
+            if (sinceBurst < 24)
+            {
+                burst = Math.Max(burst, sinceBurst / 24f);
+            }
+            else
+            {
+                burst = burst > 1e-12f ? burst * burstK : 0f;
+            }
+            sinceBurst++;
+            float env = burst;
             if (i >= b2)
             {
+                env = Math.Max(burst, tail * Math.Min(1f, (i - b2) / 24f));
                 tail *= tailK;
             }
-            burst *= burstK;
             filter.Process(noise.Next());
-            dst[i] = filter.Band * 2.2f * env * Attack(i, 48) * e.Velocity;
+            // A gentle top cut keeps the clap soft next to the bells.
+            lp += 0.45f * (filter.Band - lp);
+            dst[i] = lp * 2.4f * env * e.Velocity;
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Shaker(in NoteEvent e, Span<float> dst)
     {
         var noise = new Noise(e.Seed);
@@ -128,38 +160,43 @@ internal static class Voices
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Pad(in NoteEvent e, int offset, Span<float> dst)
     {
         // Every chord note is two slightly detuned saws, one leaning left and one right;
-        // all share the chord's envelope. Output is interleaved stereo.
+        // all share the chord's envelope. Output is planar stereo.
         var notes = e.Chord!;
-        int frames = dst.Length / 2;
-        dst.Clear();
+        int voices = notes.Length * 2;
+        Span<uint> phase = stackalloc uint[voices];
+        Span<uint> step = stackalloc uint[voices];
         var noise = new Noise(e.Seed);
-        Dsp.PanGains(-0.5f, out float near, out float far);
-        for (int n = 0; n < notes.Length; n++)
+        for (int v = 0; v < voices; v++)
         {
-            for (int side = 0; side < 2; side++)
+            step[v] = Dsp.PhaseStep(Dsp.MidiToHz(notes[v >> 1] + e.Pitch + ((v & 1) == 0 ? -0.06f : 0.06f)));
+            // A random start phase keeps each pair from cancelling. Fixed-point phases add
+            // up exactly, so a chunk that starts mid-note lands on the very same phase.
+            uint start = (uint)(noise.NextUnit() * 4294967296.0);
+            phase[v] = unchecked(start + step[v] * (uint)offset);
+        }
+        Dsp.PanGains(-0.5f, out float near, out float far);
+        near *= e.Velocity;
+        far *= e.Velocity;
+        int frames = dst.Length / 2;
+        var left = dst[..frames];
+        var right = dst[frames..];
+        dst.Clear();
+        var table = Wavetable.Soft;
+        // One oscillator at a time keeps its phase in a register. The left-leaning voices
+        // sum into the left half and the right-leaning ones into the right; the spread
+        // between the sides is mixed in below.
+        for (int v = 0; v < voices; v++)
+        {
+            uint p = phase[v], inc = step[v];
+            var side = (v & 1) == 0 ? left : right;
+            for (int k = 0; k < frames; k++)
             {
-                double inc = Dsp.MidiToHz(notes[n] + e.Pitch + (side == 0 ? -0.06f : 0.06f)) * (double)Dsp.InvRate;
-                // A random start phase keeps the pair from cancelling; the phase at any
-                // frame is known in closed form, which lets a chunk start mid-note.
-                double start = noise.NextUnit() + inc * offset;
-                float phase = (float)(start - Math.Floor(start));
-                float step = (float)inc;
-                float gl = (side == 0 ? near : far) * e.Velocity;
-                float gr = (side == 0 ? far : near) * e.Velocity;
-                for (int k = 0; k < frames; k++)
-                {
-                    float v = Wavetable.Soft.Read(phase);
-                    dst[2 * k] += v * gl;
-                    dst[2 * k + 1] += v * gr;
-                    phase += step;
-                    if (phase >= 1f)
-                    {
-                        phase -= 1f;
-                    }
-                }
+                side[k] += table.Read(p);
+                p = unchecked(p + inc);
             }
         }
         float invAttack = 1f / Dsp.Frames(0.35), invRelease = 1f / Dsp.Frames(0.6);
@@ -174,11 +211,13 @@ internal static class Voices
                 float u = 1f - (i - gate) * invRelease;
                 env *= u > 0f ? u * u * (3f - 2f * u) : 0f;
             }
-            dst[2 * k] *= env;
-            dst[2 * k + 1] *= env;
+            float l = left[k], r = right[k];
+            left[k] = (l * near + r * far) * env;
+            right[k] = (l * far + r * near) * env;
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Bass(in NoteEvent e, Span<float> dst)
     {
         float inc = Dsp.MidiToHz(e.Pitch) * Dsp.InvRate;
@@ -208,6 +247,7 @@ internal static class Voices
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Pluck(in NoteEvent e, Span<float> dst)
     {
         float inc = Dsp.MidiToHz(e.Pitch) * Dsp.InvRate;
@@ -231,42 +271,33 @@ internal static class Voices
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Bell(in NoteEvent e, int offset, Span<float> dst)
     {
         // Two-operator FM: a 2:1 modulator whose depth dies away fast gives a soft
-        // electric-piano bell; a quiet 3rd partial adds shine at the strike. Phases and
-        // envelopes are set up in closed form at the first frame asked for.
-        double inc = Dsp.MidiToHz(e.Pitch) * (double)Dsp.InvRate;
-        double c = inc * offset;
-        float pc = (float)(c - Math.Floor(c));
-        float pm = (float)(2 * c - Math.Floor(2 * c));
-        float p3 = (float)(3 * c - Math.Floor(3 * c));
-        float t = offset * Dsp.InvRate;
-        float depth = MathF.Exp(-t / 0.12f), depthK = Dsp.DecayFactor(0.12f);
-        float amp = MathF.Exp(-t / 0.45f), ampK = Dsp.DecayFactor(0.45f);
-        float shine = MathF.Exp(-t / 0.07f), shineK = Dsp.DecayFactor(0.07f);
-        float step = (float)inc;
+        // electric-piano bell; a quiet 3rd partial adds shine at the strike. The envelopes
+        // restart from their closed form every SeekBlock frames, so a render that starts
+        // on a block boundary matches a render from the top exactly.
+        uint step = Dsp.PhaseStep(Dsp.MidiToHz(e.Pitch));
+        uint pc = unchecked(step * (uint)offset);
+        float depth = 0, amp = 0, shine = 0;
+        float depthK = Dsp.DecayFactor(0.12f), ampK = Dsp.DecayFactor(0.45f), shineK = Dsp.DecayFactor(0.07f);
+        var sine = Wavetable.Sine;
         for (int k = 0; k < dst.Length; k++)
         {
             int i = offset + k;
-            float mod = Wavetable.Sine.Read(pm) * (0.03f + 0.2f * depth);
-            float s = Wavetable.Sine.Read(pc + mod + 1f) + Wavetable.Sine.Read(p3) * 0.12f * shine;
+            if (k == 0 || i % SeekBlock == 0)
+            {
+                float t = i * Dsp.InvRate;
+                depth = MathF.Exp(-t / 0.12f);
+                amp = MathF.Exp(-t / 0.45f);
+                shine = MathF.Exp(-t / 0.07f);
+            }
+            float mod = sine.Read(unchecked(pc * 2)) * (0.03f + 0.2f * depth);
+            uint carrier = unchecked(pc + (uint)(int)(mod * 4294967296f));
+            float s = sine.Read(carrier) + sine.Read(unchecked(pc * 3)) * 0.12f * shine;
             dst[k] = s * amp * Attack(i, 96) * e.Velocity;
-            pc += step;
-            pm += 2f * step;
-            p3 += 3f * step;
-            if (pc >= 1f)
-            {
-                pc -= 1f;
-            }
-            if (pm >= 1f)
-            {
-                pm -= 1f;
-            }
-            if (p3 >= 1f)
-            {
-                p3 -= 1f;
-            }
+            pc = unchecked(pc + step);
             depth *= depthK;
             amp *= ampK;
             shine *= shineK;

@@ -1,4 +1,10 @@
+<<<<<<< HEAD
 namespace Quindle.Content.Audio;
+=======
+using System.Runtime.CompilerServices;
+
+namespace Quindle.Content.Audio;
+>>>>>>> sound
 
 /// <summary>
 /// The sea: low-passed noise whose brightness and level swell with slow waves, and a
@@ -9,15 +15,23 @@ internal static class Waves
 {
     public const double Seconds = 12;
 
-    public static float[] Render()
-    {
-        int n = Dsp.Frames(Seconds);
-        int overlap = Dsp.Frames(1.5);
-        var left = new float[n + overlap];
-        var right = new float[n + overlap];
-        Channel(left, n, 11u, 0f);
-        Channel(right, n, 23u, 0.07f);
+    private static readonly int Period = Dsp.Frames(Seconds);
+    private static readonly int Overlap = Dsp.Frames(1.5);
 
+    /// <summary>One side of the sea (0 left, 1 right), a little longer than the loop; the sides can render in parallel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] RenderSide(int side)
+    {
+        var dst = new float[Period + Overlap];
+        Channel(dst, Period, side == 0 ? 11u : 23u, side == 0 ? 0f : 0.07f);
+        return dst;
+    }
+
+    /// <summary>Crossfades the extra tail into the start and interleaves the two sides.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] Join(float[] left, float[] right)
+    {
+        int n = Period, overlap = Overlap;
         var output = new float[n * 2];
         float peak = 0;
         for (int i = 0; i < n; i++)
@@ -43,6 +57,7 @@ internal static class Waves
         return output;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Channel(float[] dst, int period, uint seed, float offset)
     {
         var noise = new Noise(seed);

@@ -1,4 +1,10 @@
+<<<<<<< HEAD
 namespace Quindle.Content.Audio;
+=======
+using System.Runtime.CompilerServices;
+
+namespace Quindle.Content.Audio;
+>>>>>>> sound
 
 /// <summary>
 /// One band-limited cycle read with linear interpolation: much cheaper than calling
@@ -7,6 +13,8 @@ namespace Quindle.Content.Audio;
 internal sealed class Wavetable
 {
     private const int Size = 4096;
+    private const int FractionBits = 20; // 32 bits of phase minus the 12 bits of the index
+    private const uint FractionMask = (1u << FractionBits) - 1;
     private readonly float[] table = new float[Size + 1];
 
     /// <summary>A pure sine.</summary>
@@ -27,6 +35,12 @@ internal sealed class Wavetable
     {
         double peak = 0;
         var sum = new double[Size];
+        // sin(2π·h·i/Size) is the base cycle read at (h·i) mod Size: one cycle of sines serves every harmonic.
+        var cycle = new double[Size];
+        for (int i = 0; i < Size; i++)
+        {
+            cycle[i] = Math.Sin(2 * Math.PI * i / Size);
+        }
         for (int h = 1; h <= harmonics; h++)
         {
             double shape = rolloff switch
@@ -38,7 +52,7 @@ internal sealed class Wavetable
             double amp = shape / h;
             for (int i = 0; i < Size; i++)
             {
-                sum[i] += amp * Math.Sin(2 * Math.PI * h * i / Size);
+                sum[i] += amp * cycle[(h * i) & (Size - 1)];
             }
         }
         for (int i = 0; i < Size; i++)
@@ -56,6 +70,20 @@ internal sealed class Wavetable
     /// Value at a non-negative phase in cycles. Oscillators keep their phase small by
     /// wrapping it, so the interpolation stays precise.
     /// </summary>
+    /// <summary>
+    /// Value at a 32-bit fixed-point phase (a full cycle is 2^32). Integer phases add up
+    /// exactly, so the phase at any frame of a note can be computed directly.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Read(uint phase)
+    {
+        int i = (int)(phase >> FractionBits);
+        float f = (phase & FractionMask) * (1f / (FractionMask + 1));
+        float a = table[i];
+        return a + (table[i + 1] - a) * f;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Read(float phase)
     {
         float p = phase * Size;
