@@ -1,9 +1,5 @@
-<<<<<<< HEAD
-using Quindle.Content.Audio;
-=======
 using System.Diagnostics;
 using Quindle.Content.Audio;
->>>>>>> sound
 
 namespace Quindle.GameTests.Audio;
 

@@ -1,10 +1,6 @@
 using System.Diagnostics;
-<<<<<<< HEAD
-using Quindle.Content.Audio;
-=======
 using System.Reflection;
 using Quindle.Content.Audio;
->>>>>>> sound
 using Xunit.Abstractions;
 
 namespace Quindle.GameTests.Audio;

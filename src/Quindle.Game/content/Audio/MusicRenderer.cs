@@ -1,10 +1,6 @@
-<<<<<<< HEAD
-namespace Quindle.Content.Audio;
-=======
 using System.Runtime.CompilerServices;
 
 namespace Quindle.Content.Audio;
->>>>>>> sound
 
 /// <summary>
 /// Renders the score into the four loop buffers. The circle of loops is cut into chunks

@@ -1,10 +1,6 @@
-<<<<<<< HEAD
-namespace Quindle.Content.Audio;
-=======
 using System.Runtime.CompilerServices;
 
 namespace Quindle.Content.Audio;
->>>>>>> sound
 
 /// <summary>
 /// Small seeded white-noise source (xorshift32), so every build of the sound bank is

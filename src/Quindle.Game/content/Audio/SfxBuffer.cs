@@ -1,10 +1,6 @@
-<<<<<<< HEAD
-namespace Quindle.Content.Audio;
-=======
 using System.Runtime.CompilerServices;
 
 namespace Quindle.Content.Audio;
->>>>>>> sound
 
 /// <summary>
 /// A stereo scratch buffer for one sound effect, and the shared finishing step: a short

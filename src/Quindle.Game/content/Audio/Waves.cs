@@ -1,10 +1,6 @@
-<<<<<<< HEAD
-namespace Quindle.Content.Audio;
-=======
 using System.Runtime.CompilerServices;
 
 namespace Quindle.Content.Audio;
->>>>>>> sound
 
 /// <summary>
 /// The sea: low-passed noise whose brightness and level swell with slow waves, and a

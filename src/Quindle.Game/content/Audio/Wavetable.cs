@@ -1,10 +1,6 @@
-<<<<<<< HEAD
-namespace Quindle.Content.Audio;
-=======
 using System.Runtime.CompilerServices;
 
 namespace Quindle.Content.Audio;
->>>>>>> sound
 
 /// <summary>
 /// One band-limited cycle read with linear interpolation: much cheaper than calling
