@@ -4,44 +4,53 @@ namespace Quindle.Desktop.Running;
 
 /// <summary>
 /// Asks X11 for the display before raylib opens its window: when the window cannot open,
-/// raylib carries on into OpenGL and crashes the process instead of failing cleanly.
+/// raylib carries on into OpenGL and crashes the process instead of failing cleanly. The
+/// connection stays open until the window is up, because an X server resets when its last
+/// client leaves and would refuse the window's connection while it does.
 /// </summary>
-public static unsafe class DisplayCheck
+public sealed unsafe class DisplayCheck : IDisposable
 {
-    /// <summary>What stops the window from opening, or null when nothing seems to (always null off Linux).</summary>
-    public static string? Problem()
+    private IntPtr library;
+    private IntPtr display;
+    private IntPtr close;
+
+    private DisplayCheck()
     {
-        if (!OperatingSystem.IsLinux())
+    }
+
+    /// <summary>What stops the window from opening, or null when nothing seems to (always null off Linux).</summary>
+    public string? Problem { get; private set; }
+
+    public static DisplayCheck Run()
+    {
+        var check = new DisplayCheck();
+        if (OperatingSystem.IsLinux())
         {
-            return null;
+            check.Problem = check.Open();
         }
 
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        return check;
+    }
+
+    private string? Open()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out library))
         {
             return "the X11 client library is missing (install libx11-6).";
         }
 
-        try
+        if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out close))
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-            {
-                return "the X11 client library is unusable (reinstall libx11-6).";
-            }
-
-            var display = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
-            if (display == IntPtr.Zero)
-            {
-                var name = Environment.GetEnvironmentVariable("DISPLAY");
-                return string.IsNullOrEmpty(name)
-                    ? "there is no display (DISPLAY is not set); run it on a desktop, or under a virtual screen with xvfb-run."
-                    : $"the display '{name}' cannot be opened.";
-            }
-
-            ((delegate* unmanaged<IntPtr, int>)close)(display);
+            return "the X11 client library is unusable (reinstall libx11-6).";
         }
-        finally
+
+        display = ((delegate* unmanaged<byte*, IntPtr>)open)(null);
+        if (display == IntPtr.Zero)
         {
-            NativeLibrary.Free(x11);
+            var name = Environment.GetEnvironmentVariable("DISPLAY");
+            return string.IsNullOrEmpty(name)
+                ? "there is no display (DISPLAY is not set); run it on a desktop, or under a virtual screen with xvfb-run."
+                : $"the display '{name}' cannot be opened.";
         }
 
         if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
@@ -51,5 +60,21 @@ public static unsafe class DisplayCheck
 
         NativeLibrary.Free(gl);
         return null;
+    }
+
+    /// <summary>Closes the check's own connection (call once the window is open).</summary>
+    public void Dispose()
+    {
+        if (display != IntPtr.Zero)
+        {
+            ((delegate* unmanaged<IntPtr, int>)close)(display);
+            display = IntPtr.Zero;
+        }
+
+        if (library != IntPtr.Zero)
+        {
+            NativeLibrary.Free(library);
+            library = IntPtr.Zero;
+        }
     }
 }

@@ -24,15 +24,19 @@ public static class WindowRunner
 
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error)
     {
-        if (DisplayCheck.Problem() is { } problem)
+        using (var check = DisplayCheck.Run())
         {
-            error.WriteLine("Quindle could not open its window: " + problem);
-            return ExitCodes.Failure;
+            if (check.Problem is { } problem)
+            {
+                error.WriteLine("Quindle could not open its window: " + problem);
+                return ExitCodes.Failure;
+            }
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(options.Window.Width, options.Window.Height, Title);
         }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Window.Width, options.Window.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("Quindle could not open its window. Is a display available (DISPLAY set)? "
