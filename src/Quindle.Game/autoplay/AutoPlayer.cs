@@ -26,6 +26,7 @@ public sealed class AutoPlayer
     private int waited;
     private int idleFrames;
     private bool answeredOffer;
+    private int offerFrames;
 
     public AutoPlayer(GameHost host, float missRate = 0.1f, ulong seed = 1)
     {
@@ -58,10 +59,16 @@ public sealed class AutoPlayer
 
         if (ui.continuePanel.gameObject.activeSelf)
         {
-            AnswerOffer(scene);
+            // A moment to think, as a person would, well inside the countdown.
+            if (++offerFrames > 80)
+            {
+                AnswerOffer(scene);
+            }
+
             return;
         }
 
+        offerFrames = 0;
         answeredOffer = false;
         if (hero.dead)
         {

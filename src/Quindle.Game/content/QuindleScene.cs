@@ -56,7 +56,6 @@ public static class QuindleScene
             var l = scene.CreateObject(w, feverText.transform).AddComponent<TextLabel>();
             l.text = w;
             l.fontSize = 0.95f;
-            l.outlineColor = new Color(0f, 0f, 0f, 0.25f);
         }
 
         feverText.AddComponent<FeverText>();
@@ -86,7 +85,6 @@ public static class QuindleScene
         var praiseLabel = praise.AddComponent<TextLabel>();
         praiseLabel.fontSize = 0.8f;
         praiseLabel.sortingOrder = Templates.Order.Praise;
-        praiseLabel.outlineColor = new Color(0f, 0f, 0f, 0.2f);
         praise.AddComponent<BonusText>();
 
         var sun = Effects.Glow(scene, "Sun", SkyGlow, 1.1f, 10);

@@ -98,7 +98,6 @@ public static class Templates
         var root = scene.CreateTemplate("Score");
         var label = root.AddComponent<TextLabel>();
         label.fontSize = 0.9f;
-        label.outlineColor = new Color(0f, 0f, 0f, 0.25f);
         label.sortingOrder = Templates.Order.Popup;
         root.AddComponent<Timeline>().clockName = "Game";
         return root.AddComponent<Score>();

@@ -396,6 +396,12 @@ public class AnimatorPlaybackTests
             scene.Step();
         }
 
+        // Warm the advance itself too, so method tiering happens before the measured window.
+        for (var i = 0; i < 600; i++)
+        {
+            scene.Animation.Advance();
+        }
+
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 600; i++)
         {
