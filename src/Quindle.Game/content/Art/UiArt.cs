@@ -11,7 +11,7 @@ public static class UiArt
 
     private static Vector2 V(float x, float y) => new(x, y);
 
-    public static readonly Sprite Panel = Rounded("ui_panel", 4f, 4f, 0.5f);
+    public static readonly Sprite Panel = Rounded("ui_panel", 9.4f, 13.2f, 0.7f);
 
     /// <summary>The day/night switch's track: darker than its knob, since both take the same colour.</summary>
     public static readonly Sprite Pill = MakePill();
