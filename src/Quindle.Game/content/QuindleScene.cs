@@ -24,6 +24,9 @@ public static class QuindleScene
     /// <summary>World place of the title's sun or moon glow, top right above the title.</summary>
     public static readonly Vector3 SkyGlow = new(1.9f, 0.95f, 0f);
 
+    /// <summary>Level of the effects' category against the music.</summary>
+    public const float SfxLevel = 0.7f;
+
     /// <summary>The three fever tuning values (see docs/tuning.md).</summary>
     public const float FeverPointsLostPerSecond = 0.035f;
     public const float FeverPointsPerFloorMax = 0.06f;
@@ -32,6 +35,9 @@ public static class QuindleScene
     public static void Assemble(Scene scene)
     {
         SoundCatalog.RegisterAll(scene.Audio);
+
+        // Headroom: effects sit a little under the music so a fast chain rarely reaches the limiter.
+        scene.Audio.SetCategoryVolume("Sfx", SfxLevel);
         AddDefaultServices(scene);
         var items = new PimpDictionary();
 
