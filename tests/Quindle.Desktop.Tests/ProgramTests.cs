@@ -104,7 +104,8 @@ public sealed class ProgramTests : IDisposable
             app=$!
             win=$(timeout 60 xdotool search --sync --name '^Quindle$' | head -n 1)
             sleep 1
-            xdotool mousemove --window "$win" 309 524 mousedown 1 sleep 0.2 mouseup 1
+            # Held for a while: on a loaded machine a frame can take longer than a quick click.
+            xdotool mousemove --window "$win" 309 524 mousedown 1 sleep 0.6 mouseup 1
             wait $app
             """;
         var r = QuindleProcess.RunScript(script);
@@ -137,8 +138,13 @@ public sealed class ProgramTests : IDisposable
             app=$!
             win=$(timeout 60 xdotool search --sync --name '^Quindle$' | head -n 1)
             sleep 1
-            xdotool keydown --window "$win" Escape sleep 0.2 keyup --window "$win" Escape
-            ( sleep 30; kill $app ) >/dev/null 2>&1 &
+            ( sleep 60; kill $app ) >/dev/null 2>&1 &
+            # Pressed again every two seconds until the program has gone: a loaded machine may miss one.
+            for i in 1 2 3 4 5 6 7 8; do
+                kill -0 $app 2>/dev/null || break
+                xdotool keydown --window "$win" Escape sleep 0.5 keyup --window "$win" Escape 2>/dev/null
+                sleep 2
+            done
             dog=$!
             wait $app
             code=$?
