@@ -18,8 +18,14 @@ public static class QuindleScene
     /// <summary>Height of the first floor of a run.</summary>
     public const float FirstFloorY = -1f;
 
-    /// <summary>Camera start: the hero (0.4 above the first floor) stands in the upper third, about 15 floors show below.</summary>
-    public static readonly Vector3 CameraStart = new(0f, FirstFloorY + 0.4f - 10f / 6f, -10f);
+    /// <summary>
+    /// Start of the camera rig "/Camera", level with the first floor. Chain popups ride on the
+    /// rig and fly to 2 above it, so they must be handed off below that: 1.6 above the floor.
+    /// </summary>
+    public static readonly Vector3 CameraStart = new(0f, FirstFloorY, -10f);
+
+    /// <summary>The view hangs below the rig so the hero (0.4 above the floor) stands in the upper third, about 15 floors show below.</summary>
+    public static readonly Vector3 ViewOffset = new(0f, 0.4f - 10f / 6f, 0f);
 
     /// <summary>World place of the title's sun or moon glow, top right above the title.</summary>
     public static readonly Vector3 SkyGlow = new(1.9f, 0.95f, 0f);
@@ -76,7 +82,10 @@ public static class QuindleScene
 
         var cameraRoot = scene.CreateObject("Camera");
         cameraRoot.transform.position = CameraStart;
-        var main = scene.CreateObject("Main", cameraRoot.transform).AddComponent<Camera>();
+        // The shake moves "Main" about a zero offset, so the view's offset sits on its own parent.
+        var view = scene.CreateObject("View", cameraRoot.transform);
+        view.transform.localPosition = ViewOffset;
+        var main = scene.CreateObject("Main", view.transform).AddComponent<Camera>();
         main.viewHeight = 10f;
         cameraRoot.AddComponent<Timeline>().clockName = "Game";
         cameraRoot.AddComponent<CameraShaker>();

@@ -353,7 +353,7 @@ public sealed class TowerTests
     public void The_camera_background_is_repainted_after_set_up_and_then_only_when_the_top_floor_changes()
     {
         using var rig = new PlayRig();
-        var camera = rig.Host.Find("/Camera/Main")!.GetComponent<Camera>()!;
+        var camera = rig.Host.Find("/Camera")!.GetComponentInChildren<Camera>()!;
         rig.Scene.MakeCurrent();
         rig.Game.Restart();
         camera.backgroundColor = Color.red;
