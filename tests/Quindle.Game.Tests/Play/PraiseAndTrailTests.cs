@@ -36,6 +36,14 @@ public sealed class PraiseAndTrailTests
         AssertClose(Color.blue.WithAlpha(0f), praise.text.color);
         Assert.Equal(1.1f, praise.transform.localScale.X, 4);
         Assert.True(praise.text.enabled);
+
+        // A later word replays the finished fade from its start.
+        rig.Step(60);
+        praise.Show(BonusText.Size.Small, Ramp, Vector3.Zero);
+        AssertClose(Color.red, praise.text.color, 0.01f);
+        rig.Step();
+        AssertClose(Color.Lerp(Color.red, Color.blue.WithAlpha(0f), 1f / 39f), praise.text.color, 0.01f);
+        Assert.InRange(praise.transform.localScale.X, 0.9f, 0.95f);
     }
 
     [Fact]

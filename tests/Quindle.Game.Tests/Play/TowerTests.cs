@@ -60,6 +60,52 @@ public sealed class TowerTests
     }
 
     [Fact]
+    public void Floors_made_in_one_frame_chain_their_wobble_phases_and_each_starts_its_wobble_there()
+    {
+        using var rig = new PlayRig();
+        rig.Scene.MakeCurrent();
+        rig.Game.Restart();
+        Assert.InRange(rig.Floors[0].AnimationStartOffset, 0f, 1f);
+        rig.Step();
+
+        var offsets = new float[25];
+        var halves = 0;
+        for (var i = 0; i < 25; i++)
+        {
+            var f = rig.Floors[i];
+            offsets[i] = f.AnimationStartOffset;
+            if (i == 0)
+            {
+                continue;
+            }
+
+            Assert.False(f.Started);
+            Assert.Equal(f.AnimationStartOffset, f.GetCurrentAnimatorTime());
+
+            // The curve adds 0.05 to 0.45 of a cycle; half the floors add another half cycle.
+            var step = offsets[i] - offsets[i - 1];
+            var half = step >= 0.5f;
+            halves += half ? 1 : 0;
+            Assert.InRange(step - (half ? 0.5f : 0f), 0.05f - 1e-4f, 0.45f + 1e-4f);
+        }
+
+        Assert.True(offsets[24] > 1f);
+        Assert.InRange(halves, 4, 20);
+
+        rig.Step();
+        for (var i = 1; i < 24; i++)
+        {
+            var f = rig.Floors[i];
+            Assert.True(f.Started);
+            var phase = f.GetCurrentAnimatorTime();
+            Assert.InRange(phase, 0f, 1f);
+            var expected = offsets[i] - MathF.Floor(offsets[i]);
+            var d = MathF.Abs(phase - expected);
+            Assert.True(MathF.Min(d, 1f - d) < 0.03f, $"floor {i}: phase {phase}, offset {offsets[i]}");
+        }
+    }
+
+    [Fact]
     public void Floors_are_numbered_in_order_with_three_floor_milestone_blocks_and_the_tower_never_holds_more_than_27()
     {
         using var rig = new PlayRig();
