@@ -19,13 +19,14 @@ public static class QuindleScene
     public const float FirstFloorY = -1f;
 
     /// <summary>
-    /// Start of the camera rig "/Camera", level with the first floor. Chain popups ride on the
-    /// rig and fly to 2 above it, so they must be handed off below that: 1.6 above the floor.
+    /// Start of the camera rig "/Camera", at the origin. Chain popups ride on the rig and fly
+    /// to 2 above it, near the top of the view; they are handed off well below that (a popup
+    /// starts 1.6 above its floor, at most 0.6 on the first floor of a run).
     /// </summary>
-    public static readonly Vector3 CameraStart = new(0f, FirstFloorY, -10f);
+    public static readonly Vector3 CameraStart = new(0f, 0f, -10f);
 
-    /// <summary>The view hangs below the rig so the hero (0.4 above the floor) stands in the upper third, about 15 floors show below.</summary>
-    public static readonly Vector3 ViewOffset = new(0f, 0.4f - 10f / 6f, 0f);
+    /// <summary>The view hangs below the rig so the hero (0.4 above the first floor) stands in the upper third, about 15 floors show below.</summary>
+    public static readonly Vector3 ViewOffset = new(0f, FirstFloorY + 0.4f - 10f / 6f, 0f);
 
     /// <summary>World place of the title's sun or moon glow, top right above the title.</summary>
     public static readonly Vector3 SkyGlow = new(1.9f, 0.95f, 0f);

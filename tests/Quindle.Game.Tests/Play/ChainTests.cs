@@ -184,32 +184,51 @@ public sealed class ChainTests
         Assert.Equal("12", popup.text.text);
     }
 
-    [Fact]
-    public void A_handed_off_popup_follows_the_camera_fades_and_is_destroyed_when_it_nears_its_end_height()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(8)]
+    [InlineData(20)]
+    public void A_handed_off_popup_follows_the_camera_rises_fades_and_is_destroyed_just_before_its_flight_ends(int floors)
     {
         using var rig = NoVideoRig();
         rig.StartRun();
-        rig.HoldChain(3);
-        ChainLog.Slam(rig, maxFrames: 1);
-        var popup = rig.Hero.scoreInstance!;
-        rig.Step(6);
-        Assert.True(popup.done);
-        Assert.False(popup == null, "the popup ended the moment it was handed off");
+        rig.HoldChain(floors);
+        rig.Host.Tap();
+        Score? popup = null;
+        for (var i = 0; i < 200 && (popup == null || !popup.done); i++)
+        {
+            rig.Step();
+            popup ??= rig.Hero.scoreInstance;
+        }
+
+        Assert.NotNull(popup);
+        Assert.Equal(floors, popup!.GetChain());
         Assert.Same(rig.Host.Find("/Camera")!.transform, popup.transform.parent);
 
+        // Handed off below the height it flies to, so it is seen to fly (0.35 s to reach 2).
+        Assert.True(popup.transform.localPosition.Y < 1.5f, $"handed off at {popup.transform.localPosition.Y}");
         var lastAlpha = popup.text.color.a;
+        var lastY = popup.transform.localPosition.Y;
         var frames = 0;
         while (popup != null && frames < 60)
         {
-            Assert.True(popup.transform.localPosition.Y < 1.9f + 0.05f);
-            Assert.True(popup.text.color.a <= lastAlpha + 1e-5f);
-            lastAlpha = popup.text.color.a;
             rig.Step();
             frames++;
+            if (popup == null)
+            {
+                break;
+            }
+
+            Assert.True(popup.transform.localPosition.Y < 1.9f + 0.1f);
+            Assert.True(popup.transform.localPosition.Y >= lastY);
+            Assert.True(popup.text.color.a <= lastAlpha + 1e-5f);
+            lastAlpha = popup.text.color.a;
+            lastY = popup.transform.localPosition.Y;
         }
 
         Assert.True(popup == null, "the popup outlived its flight");
-        Assert.InRange(frames, 10, 22);
+        Assert.InRange(frames, 15, 22);
         Assert.True(rig.Hero.scoreInstance == null);
     }
 
