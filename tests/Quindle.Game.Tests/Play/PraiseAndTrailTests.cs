@@ -131,4 +131,35 @@ public sealed class PraiseAndTrailTests
         Assert.True(trail.transform.localScale.Y > 0f);
         Assert.True(trail.alpha < 0f);
     }
+
+    [Fact]
+    public void A_slam_holds_the_trail_at_the_hero_it_follows_the_chain_down_fades_fast_at_the_stop_and_stretches_after_the_bounce()
+    {
+        using var rig = new PlayRig(services: s => s.Set<Quindle.Profile.IRewardedVideo>(new Quindle.Profile.CardRewardedVideo(available: false)));
+        rig.StartRun();
+        rig.HoldChain(3);
+        var trail = rig.Hero.trail;
+        var heroY = rig.Hero.transform.position.Y;
+
+        rig.Slam();
+        Assert.Null(trail.transform.parent);
+        Assert.Equal(0, trail.state);
+        Assert.Equal(trail.alphaMax, trail.alpha);
+        Assert.Equal(heroY - 0.4f, trail.transform.position.Y, 4);
+
+        rig.Step(3);
+        Assert.Equal(heroY - 0.8f, trail.transform.position.Y, 4);
+        Assert.Equal(trail.alphaMax, trail.alpha);
+        rig.Step(3);
+        Assert.Equal(1, trail.state);
+        Assert.Equal(heroY - 0.8f, trail.transform.position.Y, 4);
+
+        rig.RunUntilReady();
+        Assert.Equal(2, trail.state);
+        Assert.Same(rig.Hero.content, trail.transform.parent);
+        Assert.Equal(trail.alphaMax * 0.5f, trail.alpha, 4);
+        Assert.Equal(-2.5f, trail.transform.localScale.Y, 4);
+        Assert.Equal(rig.Hero.transform.position.Y, trail.transform.position.Y, 3);
+        Assert.Equal(rig.Hero.sprite.color.r, trail.color.r);
+    }
 }
