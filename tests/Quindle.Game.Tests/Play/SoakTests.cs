@@ -103,6 +103,33 @@ public sealed class SoakTests
         Assert.Equal(0, CountParticlesOutsideTheTower(f.Scene));
     }
 
+    [Fact]
+    public void The_same_seed_and_the_same_player_replay_the_same_runs()
+    {
+        static (List<int> scores, int frames, int floors) Play()
+        {
+            using var f = new GameFixture(seed: 99);
+            var player = new AutoPlayer(f.Host, 0.1f, seed: 5);
+            var stats = f.Scene.Services.Get<RunStats>();
+            var frames = 0;
+            while (stats.RunsFinished < 15 && frames < 200_000)
+            {
+                player.BeforeStep();
+                f.Host.Step();
+                frames++;
+            }
+
+            return ([.. stats.Scores], frames, stats.FloorsBroken);
+        }
+
+        var a = Play();
+        var b = Play();
+        Assert.Equal(15, a.scores.Count);
+        Assert.Equal(a.scores, b.scores);
+        Assert.Equal(a.frames, b.frames);
+        Assert.Equal(a.floors, b.floors);
+    }
+
     private static int CountParticlesOutsideTheTower(Scene scene)
     {
         var n = 0;
