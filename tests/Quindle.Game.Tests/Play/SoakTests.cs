@@ -5,6 +5,7 @@ using Quindle.Play;
 
 namespace Quindle.GameTests.Play;
 
+[Collection(SoakCollection.Name)]
 public sealed class SoakTests
 {
     private const int Runs = 200;
