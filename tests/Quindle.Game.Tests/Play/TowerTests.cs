@@ -204,6 +204,7 @@ public sealed class TowerTests
 
         rig.Step();
         var least = float.MaxValue;
+        var most = 0f;
         foreach (var f in floors)
         {
             Assert.InRange(f.startSize, baseWidth - 1e-3f, 3f);
@@ -211,10 +212,12 @@ public sealed class TowerTests
             Assert.Equal(-2.5f - 0.32f * f.startSize, f.left.transform.localPosition.X, 5);
             Assert.Equal(2.5f + 0.32f * f.startSize, f.right.transform.localPosition.X, 5);
             least = Math.Min(least, f.startSize);
+            most = Math.Max(most, f.startSize);
         }
 
-        // The draw reaches down to the base width, not only near the top of the range.
+        // The draw spans the whole range, from the base width up to 3.
         Assert.True(least < baseWidth + 0.2f, $"narrowest {least}");
+        Assert.True(most > 2.8f, $"widest {most}");
     }
 
     [Fact]
