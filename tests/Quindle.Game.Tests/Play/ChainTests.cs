@@ -339,4 +339,26 @@ public sealed class ChainTests
         Assert.Contains("Glasses", rig.Sounds.Names());
         Assert.Equal(1f, rig.Hero.timeline.Clock!.localTimeScale);
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void A_counting_popup_shrinks_with_the_time_scale_of_its_clock(float timeScale)
+    {
+        using var rig = NoVideoRig();
+        rig.Scene.MakeCurrent();
+        var popup = rig.Scene.Instantiate(rig.Hero.score, new Vector3(0f, -3f, 0f), Quaternion.Identity);
+        popup.AddToChain();
+        popup.AddToChain();
+        rig.Step();
+        Assert.Equal(0.6f - 0.0025f, popup.sizeStart, 5);
+        Assert.Equal(0.6f + 0.25f, popup.transform.localScale.X, 5);
+        Assert.Equal("2", popup.text.text);
+
+        rig.Scene.Clocks.GetClock("Game").localTimeScale = timeScale;
+        rig.Step(10);
+        Assert.Equal(0.6f - 0.0025f - 10 * 0.0025f * timeScale, popup.sizeStart, 5);
+        Assert.Equal(popup.sizeStart + 0.0025f * timeScale + 0.25f, popup.transform.localScale.X, 5);
+    }
 }
