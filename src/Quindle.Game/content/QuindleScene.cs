@@ -18,8 +18,15 @@ public static class QuindleScene
     /// <summary>Height of the first floor of a run.</summary>
     public const float FirstFloorY = -1f;
 
-    /// <summary>Camera start: the hero (0.4 above the first floor) stands in the upper third, about 15 floors show below.</summary>
-    public static readonly Vector3 CameraStart = new(0f, FirstFloorY + 0.4f - 10f / 6f, -10f);
+    /// <summary>
+    /// Start of the camera rig "/Camera", at the origin. Chain popups ride on the rig and fly
+    /// to 2 above it, near the top of the view; they are handed off well below that (a popup
+    /// starts 1.6 above its floor, at most 0.6 on the first floor of a run).
+    /// </summary>
+    public static readonly Vector3 CameraStart = new(0f, 0f, -10f);
+
+    /// <summary>The view hangs below the rig so the hero (0.4 above the first floor) stands in the upper third, about 15 floors show below.</summary>
+    public static readonly Vector3 ViewOffset = new(0f, FirstFloorY + 0.4f - 10f / 6f, 0f);
 
     /// <summary>World place of the title's sun or moon glow, top right above the title.</summary>
     public static readonly Vector3 SkyGlow = new(1.9f, 0.95f, 0f);
@@ -81,7 +88,10 @@ public static class QuindleScene
 
         var cameraRoot = scene.CreateObject("Camera");
         cameraRoot.transform.position = CameraStart;
-        var main = scene.CreateObject("Main", cameraRoot.transform).AddComponent<Camera>();
+        // The shake moves "Main" about a zero offset, so the view's offset sits on its own parent.
+        var view = scene.CreateObject("View", cameraRoot.transform);
+        view.transform.localPosition = ViewOffset;
+        var main = scene.CreateObject("Main", view.transform).AddComponent<Camera>();
         main.viewHeight = 10f;
         cameraRoot.AddComponent<Timeline>().clockName = "Game";
         cameraRoot.AddComponent<CameraShaker>();
