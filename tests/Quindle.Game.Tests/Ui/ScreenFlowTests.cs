@@ -70,6 +70,10 @@ public sealed class ScreenFlowTests
         Assert.True(score.Ingame);
         Assert.True(MainControlsHidden(ui));
 
+        // The burst has played out and removed itself.
+        f.Host.RunFrames(180);
+        Assert.Equal(0, ExplosionCopies(f.Scene));
+
         // Game over leaves the controls hidden; the main screen brings them back 0.6 s later.
         RunDriver.Slam(f);
         Assert.True(hero.dead);
