@@ -130,6 +130,32 @@ public sealed class CosmeticsTests
         Assert.True(ui.pimpToggles[0].toggle.isOn);
     }
 
+    [Theory]
+    [InlineData(540f, 100f)]
+    [InlineData(30f, 960f)]
+    [InlineData(540f, 1700f)]
+    [InlineData(540f, 920f)]
+    public void While_the_panel_is_open_a_tap_beside_or_on_it_starts_no_run(float x, float y)
+    {
+        using var f = new GameFixture();
+        f.Host.RunFrames(3);
+        var ui = f.Host.Get<PimpUi>()!;
+        f.Host.TapAt(ShopButton);
+        f.Host.Step();
+        Assert.True(ui.gameObject.activeSelf);
+
+        f.Host.TapAt(new Vector2(x, y));
+        f.Host.RunFrames(3);
+        Assert.True(f.Host.Get<Hero>()!.dead);
+        Assert.True(f.Host.Get<MainUi>()!.toggle.gameObject.activeSelf);
+
+        // Closed, the same tap starts the run.
+        ui.OnCloseBtnPressed();
+        f.Host.TapAt(new Vector2(540f, 100f));
+        f.Host.RunFrames(3);
+        Assert.False(f.Host.Get<Hero>()!.dead);
+    }
+
     [Fact]
     public void A_toggle_whose_item_is_not_in_the_collection_cannot_be_chosen()
     {
