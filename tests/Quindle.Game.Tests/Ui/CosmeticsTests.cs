@@ -84,6 +84,10 @@ public sealed class CosmeticsTests
             Assert.Equal(game.GetTopFloorGradient().Evaluate(0.5f), t.hero.color);
             Assert.Equal(game.GetTopFloorGradientTint().Evaluate(0f), t.pimpImage.color);
             Assert.Equal(game.GetTopFloorGradientTint().Evaluate(0f), t.disabled.color);
+
+            // The lock shows on what cannot be chosen, the mark on what is worn.
+            Assert.Equal(i is not (0 or 2), t.disabled.enabled);
+            Assert.Equal(i == 2, t.hero.enabled);
         }
 
         Assert.Equal(game.GetTopFloorGradient().Evaluate(1f), ui.GetComponent<Image>()!.color);

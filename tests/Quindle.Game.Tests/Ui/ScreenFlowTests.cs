@@ -183,6 +183,8 @@ public sealed class ScreenFlowTests
         Assert.Equal(!on, toggle.isOn);
         Assert.Equal(on ? 0f : 1f, f.Scene.Audio.masterVolume);
         Assert.Equal(!on, GameManager.Instance!.Load(GameManager.SoundOnTag, on));
+        Assert.Equal(on, toggle.transform.Find("Off")!.gameObject.GetComponent<Image>()!.enabled);
+        Assert.Equal(!on, toggle.graphic!.enabled);
 
         // In the cache only, until the game is sent away.
         Assert.Equal(stored, dir.Stored().HasKey(GameManager.SoundOnTag) ? dir.Stored().Load(GameManager.SoundOnTag, true) : null);
