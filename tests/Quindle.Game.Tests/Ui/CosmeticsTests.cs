@@ -161,6 +161,19 @@ public sealed class CosmeticsTests
     }
 
     [Fact]
+    public void A_run_started_by_a_key_with_the_panel_open_closes_the_panel()
+    {
+        using var f = new GameFixture();
+        f.Host.RunFrames(3);
+        var ui = f.Host.Get<PimpUi>()!;
+        ui.OnPimpShopBtnPressed();
+        f.Host.Tap();
+        f.Host.Step();
+        Assert.False(f.Host.Get<Hero>()!.dead);
+        Assert.False(ui.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void A_toggle_whose_item_is_not_in_the_collection_cannot_be_chosen()
     {
         using var f = new GameFixture();
