@@ -198,6 +198,29 @@ public sealed class GameManagerTests
     }
 
     [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[]")]
+    [InlineData("{\"highscore\": {\"__type\": \"float\", \"value\": 9.5}, \"gamesplayed\": {\"__type\": \"int\", \"value\": \"four\"}}")]
+    public void A_damaged_save_file_gives_a_default_profile_and_is_kept_aside(string content)
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.Path);
+        File.WriteAllText(dir.SavePath, content);
+        using var f = new GameFixture(3, dir.Path);
+        f.Host.RunFrames(2);
+        var p = Profile(f);
+        Assert.Equal(0, p.HighScore);
+        Assert.Equal(0, p.GamesPlayed);
+        Assert.True(p.LightMode);
+
+        p.ReportScore(6);
+        f.Host.Pause(true);
+        Assert.Equal(6, dir.Stored().Load("highscore", -1));
+        var kept = Directory.GetFiles(dir.Path, TempFolder.SaveName + ".corrupt-*");
+        Assert.Equal(content, File.ReadAllText(Assert.Single(kept)));
+    }
+
+    [Theory]
     [InlineData(nameof(GameManager))]
     [InlineData(nameof(GameServiceManager))]
     [InlineData(nameof(AdManager))]
