@@ -82,4 +82,52 @@ public sealed class ProfileRoundTripTests
             Assert.Equal(best, posts[^1].Score);
         }
     }
+    [Fact]
+    public void An_item_picked_up_in_a_run_is_owned_and_worn_in_the_next_session()
+    {
+        using var dir = new TempFolder();
+
+        // 8 × 2 floors broken so far: past item 0's threshold of 15, so it lies on floor 26.
+        dir.Seed(s =>
+        {
+            s.Save("average", 8f);
+            s.Save("gamesplayed", 2);
+        });
+        var id = Quindle.Content.ItemArt.All[0].name;
+        using (var f = new GameFixture(31, dir.Path, r => r.Set<IRewardedVideo>(new CardRewardedVideo(available: false))))
+        {
+            var hero = RunDriver.StartRun(f);
+            var game = f.Host.Get<Game>()!;
+            var items = GameManager.Instance!.pimp;
+            Assert.Null(items.OnHero);
+            while (game.floorList[0].number <= 26)
+            {
+                RunDriver.Arrange(f, 3);
+                RunDriver.Slam(f);
+                Assert.False(hero.dead);
+            }
+
+            Assert.True(items.TryGetValue(id)!.unlocked);
+            Assert.Same(items.TryGetValue(id), items.OnHero);
+            Assert.Same(Quindle.Content.ItemArt.All[0], hero.pimp.sprite);
+            f.Host.Pause(true);
+        }
+
+        Assert.Equal([id], dir.Stored().Load("pimpowned", new List<string>()));
+        Assert.Equal(id, dir.Stored().Load("pimponhero", ""));
+
+        using (var f = new GameFixture(32, dir.Path, r => r.Set<IRewardedVideo>(new CardRewardedVideo(available: false))))
+        {
+            var hero = RunDriver.StartRun(f);
+            var items = GameManager.Instance!.pimp;
+            Assert.True(items.TryGetValue(id)!.unlocked);
+            Assert.Same(items.TryGetValue(id), items.OnHero);
+
+            // Owned for good: the next run places no item (item 1 needs 133 floors).
+            Assert.Equal(-1, f.Host.Get<Game>()!.pimpFloor);
+
+            // The hero wears it from the start of the run.
+            Assert.Same(Quindle.Content.ItemArt.All[0], hero.pimp.sprite);
+        }
+    }
 }

@@ -23,7 +23,11 @@ internal static class RunDriver
     }
 
     /// <summary>Stops a floor's wobble with its middle (open) or a solid outer piece under the hero.</summary>
-    public static void Hold(GameFixture f, Floor floor, bool open)
+    public static void Hold(GameFixture f, Floor floor, bool open) =>
+        Assert.True(TryHold(f, floor, open), "no place found for the floor");
+
+    /// <summary>As <see cref="Hold"/>; false when there is no such place (a portal floor has no solid piece).</summary>
+    public static bool TryHold(GameFixture f, Floor floor, bool open)
     {
         floor.animator.enabled = false;
         var content = floor.transform.GetChild(0);
@@ -41,15 +45,18 @@ internal static class RunDriver
                     Assert.NotNull(f.Scene.Physics.OverlapPoint(new Vector2(0f, y)));
                 }
 
-                return;
+                return true;
             }
         }
 
-        Assert.Fail("no place found for the floor");
+        return false;
     }
 
-    /// <summary>Holds the top <paramref name="broken"/> floors open and the next one solid.</summary>
-    public static void Arrange(GameFixture f, int broken)
+    /// <summary>
+    /// Holds the top <paramref name="broken"/> floors open and the next one solid (or, when
+    /// that one cannot be solid, the first after it that can); returns the floors that will break.
+    /// </summary>
+    public static int Arrange(GameFixture f, int broken)
     {
         var game = f.Host.Get<Game>()!;
         for (var i = 0; i < broken; i++)
@@ -57,7 +64,14 @@ internal static class RunDriver
             Hold(f, game.floorList[i], open: true);
         }
 
-        Hold(f, game.floorList[broken], open: false);
+        var n = broken;
+        while (!TryHold(f, game.floorList[n], open: false))
+        {
+            Hold(f, game.floorList[n], open: true);
+            n++;
+        }
+
+        return n;
     }
 
     /// <summary>Slams once and runs until the hero is ready again or dead.</summary>

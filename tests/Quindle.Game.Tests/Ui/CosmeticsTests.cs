@@ -236,9 +236,8 @@ public sealed class CosmeticsTests
         for (var broken = 0; broken < floorsToBreak;)
         {
             var chain = Math.Min(floorsToBreak - broken, 6);
-            RunDriver.Arrange(f, chain);
+            broken += RunDriver.Arrange(f, chain);
             RunDriver.Slam(f);
-            broken += chain;
             f.Host.Step();
             foreach (var fl in game.floorList)
             {
