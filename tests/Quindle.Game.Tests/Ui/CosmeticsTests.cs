@@ -174,6 +174,34 @@ public sealed class CosmeticsTests
     }
 
     [Fact]
+    public void After_a_run_into_the_second_world_the_panel_opens_in_that_world_s_colours()
+    {
+        using var f = new GameFixture(13, services: r => r.Set<IRewardedVideo>(new CardRewardedVideo(available: false)));
+        var hero = RunDriver.StartRun(f);
+        var game = f.Host.Get<Game>()!;
+        while (game.floorList[0].number < game.worldLength + 1)
+        {
+            RunDriver.Arrange(f, 3);
+            RunDriver.Slam(f);
+        }
+
+        RunDriver.Hold(f, game.floorList[0], open: false);
+        RunDriver.Slam(f);
+        Assert.True(hero.dead);
+        Assert.True(f.Host.RunUntil(() => hero.waitAfterDead, 120));
+
+        f.Host.TapAt(ShopButton);
+        f.Host.Step();
+        var ui = f.Host.Get<PimpUi>()!;
+        Assert.True(ui.gameObject.activeSelf);
+        var number = game.floorList[0].number;
+        Assert.Equal(game.GetFloorGradient(number).Evaluate(1f), ui.GetComponent<Image>()!.color);
+        Assert.NotEqual(game.GetFloorGradient(0).Evaluate(1f), ui.GetComponent<Image>()!.color);
+        Assert.Equal(game.GetFloorGradientTint(number).Evaluate(0f), ui.closeBtnImage.color);
+        Assert.Equal(game.GetFloorGradient(number).Evaluate(0.5f), ui.pimpToggles[0].hero.color);
+    }
+
+    [Fact]
     public void A_toggle_whose_item_is_not_in_the_collection_cannot_be_chosen()
     {
         using var f = new GameFixture();
