@@ -61,6 +61,10 @@ public sealed class MainUi : Component
         toggle.gameObject.SetActive(false);
         pimpShopBtn.gameObject.SetActive(false);
         options.gameObject.SetActive(false);
+
+        // A key press is a tap that no control takes, so it can start a run while the
+        // cosmetics panel is open; the panel must not stay over the game.
+        pimpUi.gameObject.SetActive(false);
     }
 
     public void GoToInGame() => score.GoToIngame();

@@ -50,7 +50,10 @@ public sealed class UIWave : Component
         var animators = GetComponentsInChildren<Animator>(includeInactive: true);
         for (var i = 0; i < animators.Length; i++)
         {
-            animators[i].Play("ui_bounce", 0, i * offset);
+            // The loop cannot start before its beginning, so a negative step (each letter
+            // later than the one before) is taken as the same phase one cycle on.
+            var phase = i * offset;
+            animators[i].Play("ui_bounce", 0, phase - MathF.Floor(phase));
         }
     }
 

@@ -199,6 +199,9 @@ public static class MainUiBuilder
     {
         var panelRt = Node(scene, "PimpUi", parent, Centre, new Vector2(0f, 40f), new Vector2(940f, 1320f));
         panelRt.gameObject.AddComponent<Image>().sprite = UiArt.Panel;
+
+        // An invisible screen-wide catcher: while the panel is open a tap beside it must not start a run.
+        Image(scene, "Blocker", panelRt.transform, Centre, Vector2.Zero, new Vector2(4000f, 4000f), null, Color.clear);
         var group = panelRt.gameObject.AddComponent<ToggleGroup>();
         Text(scene, "Heading", panelRt.transform, Top, new Vector2(0f, -90f), new Vector2(800f, 100f), "WARDROBE", 78f, Color.white);
         var closeRt = Node(scene, "CloseBtn", panelRt.transform, TopRight, new Vector2(-80f, -80f), new Vector2(100f, 100f));

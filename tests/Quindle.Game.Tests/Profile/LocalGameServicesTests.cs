@@ -1,0 +1,144 @@
+using System.Text.Json.Nodes;
+using Quindle.Profile;
+
+namespace Quindle.GameTests.Profile;
+
+public sealed class LocalGameServicesTests
+{
+    private static readonly DateTimeOffset Noon = new(2026, 3, 14, 12, 0, 5, TimeSpan.Zero);
+
+    private static (LocalGameServices Services, FixedTime Time, StringWriter Errors) Make(TempFolder dir, bool signedIn = true)
+    {
+        var time = new FixedTime(Noon);
+        var errors = new StringWriter();
+        return (new LocalGameServices(dir.Path, signedIn, time, errors), time, errors);
+    }
+
+    private static bool Post(LocalGameServices s, long score, string board = "best")
+    {
+        bool? result = null;
+        s.ReportScore(score, board, ok => result = ok);
+        Assert.NotNull(result);
+        return result.Value;
+    }
+
+    [Fact]
+    public void Each_posted_score_is_kept_with_its_utc_time_and_read_back_by_the_next_session()
+    {
+        using var dir = new TempFolder();
+        var (s, time, errors) = Make(dir);
+        Assert.True(s.IsSignedIn);
+        Assert.Equal(RuntimePlatform.Desktop, s.Platform);
+
+        Assert.True(Post(s, 12));
+        time.Now = Noon.AddMinutes(3);
+        Assert.True(Post(s, 40, ""));
+
+        var again = new LocalGameServices(dir.Path, time: time).ReadEntries();
+        Assert.Equal(
+            [new LeaderboardEntry(12, Noon.UtcDateTime, "best"), new LeaderboardEntry(40, Noon.AddMinutes(3).UtcDateTime, "")],
+            again);
+        Assert.All(again, e => Assert.Equal(DateTimeKind.Utc, e.Utc.Kind));
+
+        var scores = JsonNode.Parse(File.ReadAllText(s.FilePath))!["scores"]!.AsArray();
+        Assert.Equal("2026-03-14T12:00:05.0000000Z", scores[0]!["utc"]!.GetValue<string>());
+        Assert.Empty(errors.ToString());
+
+        // The replacement is atomic: no temporary file is left beside it.
+        Assert.Equal([LocalGameServices.FileName], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_post_that_cannot_be_written_reports_failure_and_leaves_nothing_behind()
+    {
+        using var dir = new TempFolder();
+        var (s, _, errors) = Make(dir);
+
+        // A folder where the file should be: the rename onto it fails.
+        Directory.CreateDirectory(s.FilePath);
+        Assert.False(Post(s, 9));
+        Assert.Contains(LocalGameServices.FileName, errors.ToString());
+        Assert.Empty(Directory.GetFiles(dir.Path));
+        Assert.True(Directory.Exists(s.FilePath));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"scores\": 3}")]
+    [InlineData("{\"other\": []}")]
+    [InlineData("{\"scores\": [7]}")]
+    [InlineData("{\"scores\": [{\"utc\": \"2026-01-01T00:00:00Z\"}]}")]
+    [InlineData("{\"scores\": [{\"score\": \"many\", \"utc\": \"2026-01-01T00:00:00Z\"}]}")]
+    [InlineData("{\"scores\": [{\"score\": 4, \"utc\": \"yesterday\"}]}")]
+    public void An_unreadable_file_is_moved_aside_intact_and_a_fresh_one_started(string content)
+    {
+        using var dir = new TempFolder();
+        var (s, _, errors) = Make(dir);
+        Directory.CreateDirectory(dir.Path);
+        File.WriteAllText(s.FilePath, content);
+
+        Assert.True(Post(s, 21));
+
+        var aside = s.FilePath + ".corrupt-20260314T120005Z";
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal([21L], s.ReadEntries().ConvertAll(e => e.Score));
+        Assert.Contains(aside, errors.ToString());
+    }
+
+    [Fact]
+    public void A_second_unreadable_file_in_the_same_second_does_not_overwrite_the_first()
+    {
+        using var dir = new TempFolder();
+        var (s, _, _) = Make(dir);
+        Directory.CreateDirectory(dir.Path);
+        File.WriteAllText(s.FilePath, "first");
+        Assert.Empty(s.ReadEntries());
+        File.WriteAllText(s.FilePath, "second");
+        Assert.Empty(s.ReadEntries());
+
+        Assert.Equal("first", File.ReadAllText(s.FilePath + ".corrupt-20260314T120005Z"));
+        Assert.Equal("second", File.ReadAllText(s.FilePath + ".corrupt-20260314T120005Z-1"));
+        Assert.False(File.Exists(s.FilePath));
+    }
+
+    [Fact]
+    public void A_file_over_one_mebibyte_is_not_read_but_moved_aside()
+    {
+        using var dir = new TempFolder();
+        var (s, _, _) = Make(dir);
+        Directory.CreateDirectory(dir.Path);
+        var big = "{\"scores\": [], \"pad\": \"" + new string('x', 1 << 20) + "\"}";
+        File.WriteAllText(s.FilePath, big);
+
+        Assert.Empty(s.ReadEntries());
+        Assert.Equal(big.Length, new FileInfo(s.FilePath + ".corrupt-20260314T120005Z").Length);
+    }
+
+    [Fact]
+    public void An_offline_player_posts_nothing_through_the_game()
+    {
+        using var dir = new TempFolder();
+        var (s, _, _) = Make(dir, signedIn: false);
+        using var f = new GameFixture(11, dir.Path, r =>
+        {
+            r.Set<IGameServices>(s);
+            r.Set<IRewardedVideo>(new CardRewardedVideo(available: false));
+        });
+        RunDriver.BreakThenDie(f, 1);
+        Assert.Equal(1, GameManager.Instance!.GamesPlayed);
+        Assert.False(File.Exists(s.FilePath));
+    }
+
+    [Fact]
+    public void The_default_services_write_the_game_s_posts_beside_the_save_file()
+    {
+        using var f = new GameFixture(11, services: r => r.Set<IRewardedVideo>(new CardRewardedVideo(available: false)));
+        RunDriver.BreakThenDie(f, 2);
+        var s = Assert.IsType<LocalGameServices>(f.Scene.Services.Get<IGameServices>());
+        Assert.Equal(Path.GetFullPath(f.DataDirectory), Path.GetFullPath(s.DataDirectory));
+        var entry = Assert.Single(s.ReadEntries());
+        Assert.Equal(2, entry.Score);
+        Assert.InRange(entry.Utc, DateTime.UtcNow.AddMinutes(-5), DateTime.UtcNow.AddMinutes(1));
+    }
+}
