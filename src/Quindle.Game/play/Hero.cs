@@ -76,11 +76,6 @@ public sealed class Hero : Component
         hasRevived = false;
     }
 
-    // The touch-start callback is wired to the scene's input while the hero is shown.
-    protected override void OnEnable() => scene.Input.TouchStarted += OnTouchStartAt;
-
-    protected override void OnDisable() => scene.Input.TouchStarted -= OnTouchStartAt;
-
     private void OnTouchStartAt(Vector2 position) => OnTouchStart(position);
 
     protected override void Start()
@@ -88,10 +83,15 @@ public sealed class Hero : Component
         inFever = false;
         bounced = true;
         AdManager.Instance!.OnRewardVideoDone += RewardVideoEnded;
+
+        // The touch-start callback is wired here rather than at creation: a touch in the very
+        // first frame arrives before the run controller has started and must not restart a run.
+        scene.Input.TouchStarted += OnTouchStartAt;
     }
 
     protected override void OnDestroy()
     {
+        scene.Input.TouchStarted -= OnTouchStartAt;
         var ads = AdManager.Instance;
         if (ads != null)
         {
