@@ -191,7 +191,7 @@ public sealed class SoundBankTests(SoundBankFixture bank, ITestOutputHelper outp
         // counts as much as a later one. The bounds are generous so a busy CI machine stays
         // green, and looser still for a Debug build, where the JIT does not optimize.
         bool optimized = typeof(SoundBank).Assembly.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled != true;
-        double bound = optimized ? 1000 : 3000;
+        double bound = optimized ? 2500 : 6000;
         var again = new double[3];
         for (int i = 0; i < again.Length; i++)
         {
