@@ -63,7 +63,7 @@ public static class QuindleScene
         // The run controller and its fever labels.
         var gameObject = scene.CreateObject("Game");
         var feverText = scene.CreateObject("FeverText", gameObject.transform);
-        string[] words = ["FEVER!", "ON FIRE!", "UNSTOPPABLE!"];
+        string[] words = ["FEVER!", "ON FIRE!", "BLAZING!"];
         foreach (var w in words)
         {
             var l = scene.CreateObject(w, feverText.transform).AddComponent<TextLabel>();
