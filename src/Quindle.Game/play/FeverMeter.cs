@@ -14,6 +14,10 @@ public sealed class FeverMeter : Component
     protected override void Awake()
     {
         animator = GetComponent<Animator>()!;
+
+        // The fill is the pose at the time we set; left running, the clip would fill the meter
+        // on its own while fever skips the per-frame update (and lead every update by a frame).
+        animator.speed = 0f;
         images = GetComponentsInChildren<Image>(includeInactive: true);
     }
 
