@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quindle.AutoPlay;
 using Quindle.Play;
 
@@ -103,6 +104,46 @@ public sealed class FeverFlowTests
         }
 
         Assert.Equal(1f, scales[60]);
+    }
+
+    [Fact]
+    public void A_death_during_the_slow_motion_keeps_the_run_frozen_behind_the_continue_offer()
+    {
+        using var f = new GameFixture(11);
+        var game = f.Host.Get<Game>()!;
+        var hero = f.Host.Get<Hero>()!;
+        var bot = new AutoPlayer(f.Host, 0f, 11);
+        Assert.True(RunUntil(f, bot, () => hero.inFever, 60 * 180));
+        var clock = f.Scene.Clocks.GetClock("Game");
+        Assert.True(clock.localTimeScale < 0.95f, "the fever bounce outlasted the slow motion: pick another seed");
+
+        // Slam on a solid edge of the top floor.
+        var top = game.floorList[0];
+        top.animator.enabled = false;
+        top.transform.GetChild(0).localPosition = new Vector3(2.5f, 0f, 0f);
+        Assert.NotNull(f.Scene.Physics.OverlapPoint(new Vector2(0f, top.transform.position.Y)));
+        f.Host.Tap();
+        f.Host.RunFrames(40);
+
+        Assert.True(hero.dead);
+        Assert.True(hero.mainUi.continuePanel.gameObject.activeSelf);
+        Assert.Equal(0f, clock.localTimeScale);
+    }
+
+    private static bool RunUntil(GameFixture f, AutoPlayer bot, Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            bot.BeforeStep();
+            f.Host.Step();
+        }
+
+        return condition();
     }
 
     private static Phase PhaseOf(Game game, Hero hero) =>
