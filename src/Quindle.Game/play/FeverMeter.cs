@@ -16,7 +16,7 @@ public sealed class FeverMeter : Component
         animator = GetComponent<Animator>()!;
 
         // The fill is the pose at the time we set; left running, the clip would fill the meter
-        // on its own while fever skips the per-frame update (and lead every update by a frame).
+        // on its own whenever nobody sets it, as during fever.
         animator.speed = 0f;
         images = GetComponentsInChildren<Image>(includeInactive: true);
     }

@@ -130,6 +130,29 @@ public sealed class FeverFlowTests
         Assert.Equal(0f, clock.localTimeScale);
     }
 
+    [Fact]
+    public void A_clock_stopped_during_the_slow_motion_waits_for_its_owner_and_then_eases_on_to_full_speed()
+    {
+        using var f = new GameFixture();
+        var game = FeverRig.Started(f);
+        var clock = f.Scene.Clocks.GetClock("Game");
+        game.currentFeverPoints = 1f;
+        game.StartFeverMode();
+        f.Host.RunFrames(10);
+        Assert.InRange(clock.localTimeScale, 0.1f, 0.5f);
+
+        // What an item pick-up does to the hero's clock, which is this one.
+        clock.localTimeScale = 0f;
+        f.Host.RunFrames(24);
+        Assert.Equal(0f, clock.localTimeScale);
+
+        clock.localTimeScale = 1f;
+        f.Host.Step();
+        Assert.InRange(clock.localTimeScale, 0.5f, 0.99f);
+        f.Host.RunFrames(30);
+        Assert.Equal(1f, clock.localTimeScale);
+    }
+
     private static bool RunUntil(GameFixture f, AutoPlayer bot, Func<bool> condition, int maxFrames)
     {
         for (var i = 0; i < maxFrames; i++)
