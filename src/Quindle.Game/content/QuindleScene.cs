@@ -35,9 +35,9 @@ public static class QuindleScene
     public const float SfxLevel = 0.7f;
 
     /// <summary>The three fever tuning values (see docs/tuning.md).</summary>
-    public const float FeverPointsLostPerSecond = 0.035f;
-    public const float FeverPointsPerFloorMax = 0.06f;
-    public const float FeverPointsPerFloorMin = 0.035f;
+    public const float FeverPointsLostPerSecond = 0.025f;
+    public const float FeverPointsPerFloorMax = 0.065f;
+    public const float FeverPointsPerFloorMin = 0.03f;
 
     public static void Assemble(Scene scene)
     {

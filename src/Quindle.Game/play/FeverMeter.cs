@@ -14,6 +14,10 @@ public sealed class FeverMeter : Component
     protected override void Awake()
     {
         animator = GetComponent<Animator>()!;
+
+        // The fill is the pose at the time we set; left running, the clip would fill the meter
+        // on its own whenever nobody sets it, as during fever.
+        animator.speed = 0f;
         images = GetComponentsInChildren<Image>(includeInactive: true);
     }
 

@@ -294,7 +294,17 @@ public sealed class Game : Component
         CutMusicForFever();
     }
 
-    internal void FeverTimeUpdate(float value) => gameClock.localTimeScale = value;
+    internal void FeverTimeUpdate(float value)
+    {
+        // A clock stopped meanwhile (the continue offer, an item pick-up) stays stopped: whoever
+        // stopped it starts it again, and the run must not go on behind the offer.
+        if (gameClock.localTimeScale == 0f)
+        {
+            return;
+        }
+
+        gameClock.localTimeScale = value;
+    }
 
     internal void FeverMeterBlink()
     {
