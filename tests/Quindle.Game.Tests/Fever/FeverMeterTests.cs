@@ -21,7 +21,7 @@ public sealed class FeverMeterTests
 
         Assert.Equal(fill, game.feverMeter.animator.GetCurrentStateInfo(0).normalizedTime, 4);
         Assert.Equal(fill, game.feverMeter.transform.Find("Fill")!.localScale.X, 4);
-        var state = Profile.GameManager.Instance!.LightMode ? "ui_feverMeter_scale_day" : "ui_feverMeter_scale";
+        var state = Quindle.Profile.GameManager.Instance!.LightMode ? "ui_feverMeter_scale_day" : "ui_feverMeter_scale";
         Assert.True(game.feverMeter.animator.GetCurrentStateInfo(0).IsName(state));
     }
 
