@@ -164,8 +164,9 @@ public static class Clips
         {
             var left = root.transform.Find("Left/PivotLeft")!;
             var right = root.transform.Find("Right/PivotRight")!;
+            // The left half sweeps round over the right one: a wedge opens as the time runs out.
             left.localAngle = -180f * t;
-            right.localAngle = -180f * t;
+            right.localAngle = 0f;
             var beat = t * CountdownSeconds % 1f;
             var s = 1f + 0.18f * MathF.Exp(-beat * 6f);
             root.transform.Find("Heart")!.localScale = new Vector3(s, s, 1f);

@@ -30,6 +30,16 @@ public static class UiArt
 
     public static readonly Sprite Bar = Rounded("ui_bar", 4f, 0.4f, 0.2f);
 
+    /// <summary>The meter's track: a dark bar, so it reads on light and dark backgrounds alike whatever colour it takes.</summary>
+    public static readonly Sprite Track = MakeTrack();
+
+    private static Sprite MakeTrack()
+    {
+        var s = New("ui_track", 4f, 0.4f);
+        s.Add(Shape.Rect(V(2f, 0.2f), V(4f, 0.4f), 0.2f, Grey.Of(0.35f)));
+        return s;
+    }
+
     public static Sprite Rounded(string name, float w, float h, float r)
     {
         var s = New(name, w, h);

@@ -49,7 +49,7 @@ public static class MainUiBuilder
 
         // The fever meter: a thin bar above the score.
         var meter = Node(scene, "FeverMeter", t, Top, new Vector2(0f, -58f), new Vector2(620f, 26f));
-        Image(scene, "Frame", meter.transform, Centre, Vector2.Zero, new Vector2(620f, 26f), UiArt.Bar, new Color(1f, 1f, 1f, 0.3f)).raycastTarget = false;
+        Image(scene, "Frame", meter.transform, Centre, Vector2.Zero, new Vector2(620f, 26f), UiArt.Track, new Color(1f, 1f, 1f, 0.3f)).raycastTarget = false;
         var fill = Image(scene, "Fill", meter.transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(620f, 26f), UiArt.Bar, Color.white);
         fill.rectTransform!.pivot = new Vector2(0f, 0.5f);
         fill.raycastTarget = false;
