@@ -19,6 +19,7 @@ public sealed class FeverText : Component
     protected override void Awake()
     {
         lastTopFloorNumber = None;
+        lastTextIdx = -1;
         texts = GetComponentsInChildren<TextLabel>(includeInactive: true);
         startAlphas = new float[texts.Length];
         foreach (var t in texts)
