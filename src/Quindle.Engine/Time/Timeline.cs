@@ -15,7 +15,8 @@ public sealed class Timeline : Component
 
     public float localTimeScale = 1f;
 
-    public Clock? Clock => clock;
+    /// <summary>The clock followed, looked up by name on first use; null when none is named.</summary>
+    public Clock? Clock => ResolveClock();
 
     public float timeScale => localTimeScale * (ResolveClock()?.timeScale ?? scene.Time.timeScale);
 

@@ -255,6 +255,7 @@ public sealed class Floor : Component
 
     public void ResetColorToStd()
     {
+        // As with the wave: a floor that has not started has no resting colours yet.
         if (IsFloor100 || !Started)
         {
             return;

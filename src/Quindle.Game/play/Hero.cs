@@ -111,6 +111,7 @@ public sealed class Hero : Component
             wind.startColor = new Color(1f, 1f, 1f, 0f);
         }
 
+        // A press that lands on a control of the interface belongs to that control, not to the hero.
         if (!scene.Input.PointerDown || State != 0 || dead || !bounced)
         {
             return;
