@@ -36,16 +36,23 @@ public sealed class TitleUi : Component
 
     public void GoToPreGame()
     {
+        // The tap that starts a run also meets the hero's entry guard in the same frame, so
+        // the pre-game step can come twice; a title that has already broken breaks no more.
+        var alreadyBroken = !quindleTitle.gameObject.activeSelf && !titleBreak.gameObject.activeSelf;
+
         // The copy plays the explosion and removes itself when it has finished; the original
         // stays hidden as the template of the next one, so nothing piles up run after run.
-        var burst = Instantiate(explode, Vector3.Zero, Quaternion.Identity);
+        var burst = alreadyBroken ? null : Instantiate(explode, Vector3.Zero, Quaternion.Identity);
         quindleTitle.gameObject.SetActive(false);
         sun.gameObject.SetActive(false);
         moon.gameObject.SetActive(false);
         moonOverlay.gameObject.SetActive(false);
         titleBreak.gameObject.SetActive(false);
-        burst.gameObject.SetActive(true);
-        scene.Audio.Play("BreakTitle");
+        if (burst != null)
+        {
+            burst.gameObject.SetActive(true);
+            scene.Audio.Play("BreakTitle");
+        }
     }
 
     public void SetColors()

@@ -59,8 +59,8 @@ public sealed class ScreenFlowTests
         Assert.True(MainControlsHidden(ui));
         Assert.False(TitleShown(ui));
         Assert.False(ui.title.sun.gameObject.activeSelf);
-        Assert.True(ExplosionCopies(f.Scene) >= 1);
-        Assert.NotEmpty(SoundProbe.Playing(f.Scene.Audio, "BreakTitle"));
+        Assert.Equal(1, ExplosionCopies(f.Scene));
+        Assert.Single(SoundProbe.Playing(f.Scene.Audio, "BreakTitle"));
         Assert.False(score.Ingame);
 
         var hero = f.Host.Get<Hero>()!;
