@@ -7,14 +7,12 @@ namespace Quindle.Engine.Animation;
 /// </summary>
 public sealed class AnimationSystem
 {
-    private readonly Scene scene;
     private readonly List<Animator?> animators = [];
     private int holes;
     private bool advancing;
 
-    internal AnimationSystem(Scene scene)
+    internal AnimationSystem()
     {
-        this.scene = scene;
     }
 
     /// <summary>Animators currently enabled on active objects.</summary>
@@ -50,7 +48,6 @@ public sealed class AnimationSystem
 
     internal void Advance()
     {
-        _ = scene;
         advancing = true;
         try
         {

@@ -48,7 +48,7 @@ public sealed class Scene
         Screen = new ScreenInfo();
         Coroutines = new CoroutineRunner(this);
         Tweens = new TweenEngine(this);
-        Animation = new AnimationSystem(this);
+        Animation = new AnimationSystem();
         Physics = new Physics2D(this);
         Particles = new ParticleWorld(this);
         Ui = new UiSystem(this);
