@@ -26,6 +26,9 @@ public sealed class AutoPlayer
     private int waited;
     private int idleFrames;
     private bool answeredOffer;
+    private Hero? hero;
+    private Game? game;
+    private MainUi? ui;
     private int offerFrames;
 
     public AutoPlayer(GameHost host, float missRate = 0.1f, ulong seed = 1)
@@ -49,9 +52,15 @@ public sealed class AutoPlayer
     public void BeforeStep()
     {
         var scene = host.Scene;
-        var hero = scene.FindComponent<Hero>();
-        var game = scene.FindComponent<Game>();
-        var ui = scene.FindComponent<MainUi>();
+
+        // Looked up once: the scene's hero, run controller and screen flow live as long as it does.
+        if (hero == null || game == null || ui == null)
+        {
+            hero = scene.FindComponent<Hero>();
+            game = scene.FindComponent<Game>();
+            ui = scene.FindComponent<MainUi>();
+        }
+
         if (hero == null || game == null || ui == null || game.floorList.Count == 0)
         {
             return;

@@ -29,7 +29,7 @@ public static class Templates
         var root = scene.CreateTemplate("Floor");
         var content = scene.CreateObject("Content", root.transform);
 
-        SpriteRenderer Piece(string name, Sprite sprite, int order)
+        SpriteRenderer Piece(string name, Sprite? sprite, int order)
         {
             var o = scene.CreateObject(name, content.transform);
             var r = o.AddComponent<SpriteRenderer>();
@@ -46,8 +46,7 @@ public static class Templates
             side.gameObject.AddComponent<BoxCollider2D>().size = new Vector2(5f, FloorArt.Height);
         }
 
-        var item = Piece("Pimp", HeroArt.Body, Templates.Order.FloorItem);
-        item.sprite = null;
+        var item = Piece("Pimp", null, Templates.Order.FloorItem);
         item.transform.localPosition = new Vector3(0f, FloorArt.Height / 2f + 0.12f, 0f);
         item.transform.localScale = new Vector3(0.9f, 0.9f, 1f);
 

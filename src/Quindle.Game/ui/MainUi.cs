@@ -39,10 +39,11 @@ public sealed class MainUi : Component
     public void GoToMain()
     {
         title.GoToMain();
+
+        // The toggle's box and tick and the shop button's image, all in the top floor's shade.
         RecolourControls();
         toggle.gameObject.SetActive(true);
         pimpShopBtn.gameObject.SetActive(true);
-        pimpShopBtn.GetComponent<Image>()!.color = game.GetTopFloorStdShade();
         options.gameObject.SetActive(true);
     }
 
