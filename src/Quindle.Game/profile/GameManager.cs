@@ -82,6 +82,14 @@ public sealed class GameManager : Component
         }
     }
 
+    /// <summary>Takes a replay's profile figures in place of the loaded ones (the host playing it has an empty profile).</summary>
+    internal void UseFigures(float average, int gamesPlayed, int highScore)
+    {
+        Average = average;
+        GamesPlayed = gamesPlayed;
+        HighScore = highScore;
+    }
+
     public T Load<T>(string tag, T defaultValue) => file!.Load(tag, defaultValue);
 
     public void Save<T>(string tag, T value) => file!.Save(tag, value);
