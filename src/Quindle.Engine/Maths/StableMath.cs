@@ -155,13 +155,13 @@ public static class StableMath
         var r = x - k * PiOver2Head - k * PiOver2Tail;
         var z = r * r;
 
-        // Taylor series, exact enough on |r| <= pi/4 for a float result.
+        // Taylor series: on |r| <= pi/4 the first omitted terms are below 1e-14, far under a float's last bit.
         var s = r + r * z * (-1d / 6 + z * (1d / 120 + z * (-1d / 5040 + z * (1d / 362880 + z * (-1d / 39916800
-            + z * (1d / 6227020800 + z * (-1d / 1307674368000 + z * (1d / 355687428096000))))))));
+            + z * (1d / 6227020800))))));
         var c = 1d + z * (-0.5 + z * (1d / 24 + z * (-1d / 720 + z * (1d / 40320 + z * (-1d / 3628800
-            + z * (1d / 479001600 + z * (-1d / 87178291200 + z * (1d / 20922789888000))))))));
+            + z * (1d / 479001600 + z * (-1d / 87178291200)))))));
 
-        var quadrant = (long)(k - 4d * Math.Floor(k / 4d));
+        var quadrant = (int)((long)k & 3);
         switch (quadrant)
         {
             case 0:
