@@ -46,23 +46,30 @@ public sealed class TestPlayer : IDisposable
     /// <summary>Posts a replay signed by this player (or by <paramref name="signer"/>, to forge one).</summary>
     public async Task<(HttpStatusCode Status, RunAnswer? Answer)> SubmitAsync(HttpClient http, string ticket, byte[] replay, ECDsa? signer = null, string? asPlayer = null)
     {
+        using var response = await SendRunAsync(http, ticket, replay, signer, asPlayer);
+        return (response.StatusCode, await ReadAnswerAsync(response));
+    }
+
+    public Task<HttpResponseMessage> SendRunAsync(HttpClient http, string ticket, byte[] replay, ECDsa? signer = null, string? asPlayer = null)
+    {
         var player = asPlayer ?? Id;
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/runs") { Content = new ByteArrayContent(replay) };
+        var request = new HttpRequestMessage(HttpMethod.Post, "/api/v1/runs") { Content = new ByteArrayContent(replay) };
         request.Headers.Add(RunHeaders.Player, player);
         request.Headers.Add(RunHeaders.Ticket, ticket);
         request.Headers.Add(RunHeaders.Signature, Convert.ToBase64String(SignedMessages.Sign(signer ?? Key, SignedMessages.Run(player, ticket, replay))));
-        using var response = await http.SendAsync(request);
-        var text = await response.Content.ReadAsStringAsync();
-        RunAnswer? answer = null;
+        return http.SendAsync(request);
+    }
+
+    public static async Task<RunAnswer?> ReadAnswerAsync(HttpResponseMessage response)
+    {
         try
         {
-            answer = JsonSerializer.Deserialize<RunAnswer>(text, Json);
+            return JsonSerializer.Deserialize<RunAnswer>(await response.Content.ReadAsStringAsync(), Json);
         }
         catch (JsonException)
         {
+            return null;
         }
-
-        return (response.StatusCode, answer);
     }
 
     public void Dispose() => Key.Dispose();
