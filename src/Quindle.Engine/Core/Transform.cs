@@ -213,6 +213,8 @@ public sealed class Transform
             newParent.children.Add(this);
         }
 
+        gameObject.RefreshHierarchy();
+
         if (worldPositionStays)
         {
             var ps = newParent?.lossyScale ?? Vector3.One;
@@ -269,6 +271,7 @@ public sealed class Transform
     {
         parentTransform = newParent;
         newParent?.children.Add(this);
+        gameObject.RefreshHierarchy();
     }
 
     internal void DetachForDestroy()
@@ -277,6 +280,7 @@ public sealed class Transform
         {
             parent.children.Remove(this);
             parentTransform = null;
+            gameObject.RefreshHierarchy();
         }
     }
 
