@@ -254,6 +254,9 @@ public sealed class Scene
 
     public bool IsAssembling => assemblyDepth > 0;
 
+    /// <summary>Objects and components made so far (templates and clones included): unchanged over a frame that created nothing.</summary>
+    internal long CreatedCount => nextSerial;
+
     // ---------------------------------------------------------------- components
 
     internal void OnComponentAdded(Component c)
