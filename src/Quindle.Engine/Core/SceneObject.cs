@@ -130,7 +130,7 @@ public sealed class SceneObject : EngineObject
             return own;
         }
 
-        foreach (var child in transform.Children)
+        foreach (var child in transform.ChildList)
         {
             var o = child.gameObject;
             if (!includeInactive && !o.activeSelf)
@@ -171,7 +171,7 @@ public sealed class SceneObject : EngineObject
             }
         }
 
-        foreach (var child in transform.Children)
+        foreach (var child in transform.ChildList)
         {
             child.gameObject.CollectInChildren(into, includeInactive);
         }
