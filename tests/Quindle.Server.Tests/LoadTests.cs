@@ -214,12 +214,12 @@ public sealed class LoadTestsSqlite(ITestOutputHelper output) : LoadTests(output
 {
     protected override string BackendName => "sqlite";
 
-    protected override IReplayKit Kit { get; } = new FakeReplayKit();
+    protected override IReplayKit Kit { get; } = new GameReplayKit(missRate: 0.1f);
 }
 
 public sealed class LoadTestsPostgres(ITestOutputHelper output) : LoadTests(output)
 {
     protected override string BackendName => "postgres";
 
-    protected override IReplayKit Kit { get; } = new FakeReplayKit();
+    protected override IReplayKit Kit { get; } = new GameReplayKit(missRate: 0.1f);
 }
