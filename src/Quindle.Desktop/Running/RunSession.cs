@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quindle.AutoPlay;
 using Quindle.Desktop.Audio;
 using Quindle.Desktop.Cli;
+using Quindle.Desktop.Release;
 using Quindle.Engine;
 using Quindle.Engine.Audio;
 using Quindle.Engine.Rendering;
@@ -94,6 +95,7 @@ public sealed class RunSession
         if (options.ReportPath is { } path)
         {
             var report = new RunReport()
+                .Add("version", AppVersion.Text)
                 .Add("frames", Host.Frames)
                 .Add("wallSeconds", Math.Round(wall.Elapsed.TotalSeconds, 3))
                 .Add("allocatedBytesPerFrame", Math.Round(Allocations.AveragePerFrame, 1))
