@@ -101,12 +101,13 @@ public static class WindowRunner
 
         while (!drawnLast)
         {
-            if (Raylib.WindowShouldClose() || Raylib.IsKeyPressed(KeyboardKey.Escape))
+            input.Poll();
+            if (Raylib.WindowShouldClose() || input.Pressed(KeyboardKey.Escape))
             {
                 break;
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            if (input.Pressed(KeyboardKey.F11))
             {
                 fullscreen.Toggle();
             }

@@ -40,12 +40,16 @@ public sealed class GameHost
     /// <summary>Called at the drawing point of every frame.</summary>
     public Action<Scene>? Draw { get; set; }
 
+    /// <summary>Raised after every frame, with the frame's input still readable (a replay recorder listens here).</summary>
+    public event Action? Stepped;
+
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
         Scene.MakeCurrent();
         Scene.Step(Draw);
         MixAudio();
+        Stepped?.Invoke();
     }
 
     public void RunFrames(int frames)

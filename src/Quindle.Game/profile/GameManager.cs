@@ -27,7 +27,22 @@ public sealed class GameManager : Component
 
     public int GamesPlayed { get; private set; }
 
-    public bool LightMode { get; set; }
+    /// <summary>
+    /// The day (true) or night look. The day/night switch writes it, and it goes into the save
+    /// file's cache at once, as the sound choice does, so a look chosen and then quit before
+    /// a run ends is kept.
+    /// </summary>
+    public bool LightMode
+    {
+        get => lightMode;
+        set
+        {
+            lightMode = value;
+            Save(LightModeTag, value);
+        }
+    }
+
+    private bool lightMode;
 
     internal static SaveFile? file
     {
@@ -62,7 +77,7 @@ public sealed class GameManager : Component
         HighScore = Load(HighScoreTag, 0);
         Average = Load(AverageTag, 0f);
         GamesPlayed = Load(GamesPlayedTag, 0);
-        LightMode = Load(LightModeTag, true);
+        lightMode = Load(LightModeTag, true);
         var owned = Load(PimpUnlockedTag, new List<string>());
         var worn = Load(PimpOnHeroTag, "");
 
@@ -80,6 +95,14 @@ public sealed class GameManager : Component
         {
             pimp.OnHero = onHero;
         }
+    }
+
+    /// <summary>Takes a replay's profile figures in place of the loaded ones (the host playing it has an empty profile).</summary>
+    internal void UseFigures(float average, int gamesPlayed, int highScore)
+    {
+        Average = average;
+        GamesPlayed = gamesPlayed;
+        HighScore = highScore;
     }
 
     public T Load<T>(string tag, T defaultValue) => file!.Load(tag, defaultValue);

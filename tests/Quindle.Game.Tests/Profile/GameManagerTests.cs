@@ -164,26 +164,19 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void The_colour_mode_is_stored_only_at_the_end_of_a_run()
+    public void The_look_is_kept_as_soon_as_it_is_switched_and_at_the_end_of_a_run()
     {
+        // The day/night switch sits at the bottom left of the main screen.
+        var lookSwitch = new System.Numerics.Vector2(170f, 1920f - 150f);
         using var dir = new TempFolder();
         using (var f = new GameFixture(3, dir.Path))
         {
             f.Host.RunFrames(2);
-            Profile(f).LightMode = false;
-            f.Host.Quit();
-        }
-
-        Assert.False(dir.Stored().HasKey("lightmode"));
-
-        using (var f = new GameFixture(3, dir.Path))
-        {
+            Assert.True(f.Host.Get<MainUi>()!.IsLight());
+            f.Host.TapAt(lookSwitch);
             f.Host.RunFrames(2);
-            var p = Profile(f);
-            Assert.True(p.LightMode);
-            p.LightMode = false;
-            p.ReportScore(4);
-            p.LightMode = true;
+            Assert.False(f.Host.Get<MainUi>()!.IsLight());
+            Assert.False(Profile(f).LightMode);
             f.Host.Quit();
         }
 
@@ -194,6 +187,22 @@ public sealed class GameManagerTests
             f.Host.RunFrames(2);
             Assert.False(Profile(f).LightMode);
             Assert.False(f.Host.Get<MainUi>()!.IsLight());
+
+            // Back to day and a finished run: the run's end writes the look with the rest.
+            f.Host.TapAt(lookSwitch);
+            f.Host.RunFrames(2);
+            Assert.True(Profile(f).LightMode);
+            Profile(f).ReportScore(4);
+            f.Host.Quit();
+        }
+
+        Assert.True(dir.Stored().Load("lightmode", false));
+
+        using (var f = new GameFixture(3, dir.Path))
+        {
+            f.Host.RunFrames(2);
+            Assert.True(Profile(f).LightMode);
+            Assert.True(f.Host.Get<MainUi>()!.IsLight());
         }
     }
 
