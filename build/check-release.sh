@@ -17,7 +17,13 @@ if [[ "${1:-}" == --window ]]; then
         [[ -n "$wid" ]] && break
         sleep 0.1
     done
-    [[ -n "$wid" ]] && xprop -id "$wid" _NET_WM_ICON >"$QUINDLE_TMP/icon.txt" 2>&1
+    # The icon is set just after the window appears: look again for a moment.
+    for _ in $(seq 1 50); do
+        [[ -n "$wid" ]] || break
+        xprop -id "$wid" _NET_WM_ICON >"$QUINDLE_TMP/icon.txt" 2>&1 || true
+        grep -q "Icon (" "$QUINDLE_TMP/icon.txt" && break
+        sleep 0.1
+    done
     wait "$pid"
     exit
 fi
