@@ -147,8 +147,6 @@ public static class WindowRunner
                 session.DroppedSteps = clock.DroppedSteps;
             }
 
-            sink?.Pump();
-
             var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
             renderer.Render(session.RenderList, renderScale);
             Present(renderer, box);
