@@ -1,6 +1,8 @@
 using System.Net;
-using System.Net.Http.Json;
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Quindle.Online;
 
@@ -19,8 +21,6 @@ public sealed record OnlineBoard(IReadOnlyList<OnlineEntry> Top, long? OwnRank, 
 /// </summary>
 public sealed class LeaderboardClient : IDisposable
 {
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
-
     private readonly HttpClient http;
     private readonly bool ownsHttp;
 
@@ -40,32 +40,32 @@ public sealed class LeaderboardClient : IDisposable
     /// <summary>Registers the key under <paramref name="name"/> (or renames its player); null on success, else the reason.</summary>
     public async Task<string?> RegisterAsync(OnlineIdentity identity, string name, CancellationToken cancel = default)
     {
-        using var response = await http.PostAsJsonAsync("/api/v1/players", new
+        using var response = await PostJsonAsync("/api/v1/players", new JsonObject
         {
-            publicKey = Convert.ToBase64String(identity.PublicKey),
-            name,
-            signature = Convert.ToBase64String(SignedMessages.Sign(identity.Key, SignedMessages.Registration(name))),
-        }, Json, cancel).ConfigureAwait(false);
-        return response.IsSuccessStatusCode ? null : await ReasonAsync(response, cancel).ConfigureAwait(false);
+            ["publicKey"] = Convert.ToBase64String(identity.PublicKey),
+            ["name"] = name,
+            ["signature"] = Convert.ToBase64String(SignedMessages.Sign(identity.Key, SignedMessages.Registration(name))),
+        }, cancel).ConfigureAwait(false);
+        return response.IsSuccessStatusCode ? null : Text(await ReadAsync(response, cancel).ConfigureAwait(false), "reason") ?? ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>A new ticket for the next run.</summary>
     public async Task<string> TicketAsync(OnlineIdentity identity, CancellationToken cancel = default)
     {
         var time = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        using var response = await http.PostAsJsonAsync("/api/v1/runs/ticket", new
+        using var response = await PostJsonAsync("/api/v1/runs/ticket", new JsonObject
         {
-            player = identity.PlayerId,
-            time,
-            signature = Convert.ToBase64String(SignedMessages.Sign(identity.Key, SignedMessages.TicketRequest(identity.PlayerId, time))),
-        }, Json, cancel).ConfigureAwait(false);
+            ["player"] = identity.PlayerId,
+            ["time"] = time,
+            ["signature"] = Convert.ToBase64String(SignedMessages.Sign(identity.Key, SignedMessages.TicketRequest(identity.PlayerId, time))),
+        }, cancel).ConfigureAwait(false);
+        var answer = await ReadAsync(response, cancel).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
         {
-            throw new HttpRequestException($"the server gave no ticket: {await ReasonAsync(response, cancel).ConfigureAwait(false)}", null, response.StatusCode);
+            throw new HttpRequestException($"the server gave no ticket: {Text(answer, "reason") ?? ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture)}", null, response.StatusCode);
         }
 
-        var answer = await response.Content.ReadFromJsonAsync<JsonElement>(Json, cancel).ConfigureAwait(false);
-        var ticket = answer.GetProperty("ticket").GetString();
+        var ticket = Text(answer, "ticket");
         return SignedMessages.IsTicket(ticket) ? ticket! : throw new HttpRequestException("the server's ticket is not one");
     }
 
@@ -78,25 +78,16 @@ public sealed class LeaderboardClient : IDisposable
         request.Headers.Add("Quindle-Ticket", ticket);
         request.Headers.Add("Quindle-Signature", Convert.ToBase64String(SignedMessages.Sign(identity.Key, SignedMessages.Run(identity.PlayerId, ticket, replay))));
         using var response = await http.SendAsync(request, cancel).ConfigureAwait(false);
-        JsonElement answer = default;
-        try
-        {
-            answer = await response.Content.ReadFromJsonAsync<JsonElement>(Json, cancel).ConfigureAwait(false);
-        }
-        catch (JsonException)
-        {
-        }
-
-        string? Text(string name) => answer.ValueKind == JsonValueKind.Object && answer.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-        long? Number(string name) => answer.ValueKind == JsonValueKind.Object && answer.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetInt64() : null;
-        return new SubmitOutcome(response.StatusCode, response.StatusCode == HttpStatusCode.OK, Text("reason"), Text("message"), Number("runId"), Number("rank"));
+        var answer = await ReadAsync(response, cancel).ConfigureAwait(false);
+        return new SubmitOutcome(response.StatusCode, response.StatusCode == HttpStatusCode.OK, Text(answer, "reason"), Text(answer, "message"), Number(answer, "runId"), Number(answer, "rank"));
     }
 
     /// <summary>The top <paramref name="count"/> entries and, for a registered player, the player's rank and neighbours.</summary>
     public async Task<OnlineBoard> BoardAsync(string? playerId, int count = 10, CancellationToken cancel = default)
     {
-        var top = await http.GetFromJsonAsync<JsonElement>($"/api/v1/leaderboard?limit={count}", Json, cancel).ConfigureAwait(false);
-        var entries = top.GetProperty("entries").Deserialize<List<OnlineEntry>>(Json) ?? [];
+        using var topResponse = await http.GetAsync($"/api/v1/leaderboard?limit={count}", cancel).ConfigureAwait(false);
+        topResponse.EnsureSuccessStatusCode();
+        var entries = Entries(await ReadAsync(topResponse, cancel).ConfigureAwait(false));
         if (playerId is null)
         {
             return new OnlineBoard(entries, null, []);
@@ -109,8 +100,8 @@ public sealed class LeaderboardClient : IDisposable
         }
 
         around.EnsureSuccessStatusCode();
-        var own = await around.Content.ReadFromJsonAsync<JsonElement>(Json, cancel).ConfigureAwait(false);
-        return new OnlineBoard(entries, own.GetProperty("rank").GetInt64(), own.GetProperty("entries").Deserialize<List<OnlineEntry>>(Json) ?? []);
+        var own = await ReadAsync(around, cancel).ConfigureAwait(false);
+        return new OnlineBoard(entries, Number(own, "rank"), Entries(own));
     }
 
     /// <summary>The replay of a board entry, to watch it.</summary>
@@ -121,21 +112,52 @@ public sealed class LeaderboardClient : IDisposable
         return await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
     }
 
-    private static async Task<string> ReasonAsync(HttpResponseMessage response, CancellationToken cancel)
+    private Task<HttpResponseMessage> PostJsonAsync(string path, JsonObject body, CancellationToken cancel) =>
+        http.PostAsync(path, new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"), cancel);
+
+    /// <summary>The answer's JSON object, or null when it has none (answers are at most 1 MiB).</summary>
+    private static async Task<JsonObject?> ReadAsync(HttpResponseMessage response, CancellationToken cancel)
     {
+        var bytes = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
+        if (bytes.Length is 0 or > 1 << 20)
+        {
+            return null;
+        }
+
         try
         {
-            var answer = await response.Content.ReadFromJsonAsync<JsonElement>(Json, cancel).ConfigureAwait(false);
-            if (answer.ValueKind == JsonValueKind.Object && answer.TryGetProperty("reason", out var r))
-            {
-                return r.GetString() ?? ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            }
+            return JsonNode.Parse(bytes) as JsonObject;
         }
         catch (JsonException)
         {
+            return null;
+        }
+    }
+
+    private static string? Text(JsonObject? o, string name) =>
+        o?[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+
+    private static long? Number(JsonObject? o, string name) =>
+        o?[name] is JsonValue v && v.TryGetValue<long>(out var n) ? n : null;
+
+    private static List<OnlineEntry> Entries(JsonObject? o)
+    {
+        var list = new List<OnlineEntry>();
+        if (o?["entries"] is not JsonArray array)
+        {
+            return list;
         }
 
-        return ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var item in array)
+        {
+            if (item is JsonObject e && Number(e, "rank") is { } rank && Text(e, "player") is { } player && Text(e, "name") is { } name
+                && Number(e, "score") is { } score && Number(e, "runId") is { } run)
+            {
+                list.Add(new OnlineEntry(rank, player, name, score, run, Number(e, "submittedAt") ?? 0));
+            }
+        }
+
+        return list;
     }
 
     public void Dispose()
