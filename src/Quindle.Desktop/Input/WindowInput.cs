@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quindle.Desktop.Rendering;
 using Quindle.Engine;
 using Raylib_cs;
@@ -6,7 +7,10 @@ namespace Quindle.Desktop.Input;
 
 /// <summary>
 /// Hands the window's mouse, touch, keyboard and gamepads to the scene's input queue once
-/// per display frame; the next game step takes what was queued.
+/// per display frame; the next game step takes what was queued. Presses are events: a
+/// click, key or pad press is queued once even when it was released again before this
+/// frame looked (keys through raylib's pressed-key queue, the mouse through
+/// <see cref="MouseButtonEvents"/>), and the scene hands each to exactly one game step.
 /// </summary>
 internal sealed class WindowInput
 {
@@ -26,45 +30,101 @@ internal sealed class WindowInput
         (KeyboardKey.Down, Key.Down),
     ];
 
+    private readonly List<(bool Down, Vector2 Position)> mouse = new(16);
+    private readonly List<KeyboardKey> keysPressed = new(16);
+    private readonly bool mouseEvents;
     private bool touchDown;
+    private int padPresses;
 
-    public void Pump(InputState input, Letterbox letterbox)
+    public WindowInput()
     {
-        var mouse = letterbox.WindowToView(Raylib.GetMousePosition());
-        input.QueueMove(mouse);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        mouseEvents = MouseButtonEvents.TryInstall();
+    }
+
+    /// <summary>Whether every mouse press is seen (false: only those still down at a frame).</summary>
+    public bool MouseEvents => mouseEvents;
+
+    /// <summary>Takes this display frame's events from the window; call once per display frame, before <see cref="Pump"/>.</summary>
+    public void Poll()
+    {
+        mouse.Clear();
+        if (mouseEvents)
         {
-            input.QueuePress(mouse);
+            MouseButtonEvents.Drain(mouse);
         }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        else
         {
-            input.QueueRelease(mouse);
-        }
-
-        PumpTouch(input, letterbox);
-
-        var tap = false;
-        foreach (var (rk, gk) in Keys)
-        {
-            if (Raylib.IsKeyPressed(rk))
+            var at = Raylib.GetMousePosition();
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
             {
-                input.QueueKey(gk);
-                tap |= gk is Key.Space or Key.Enter;
+                mouse.Add((true, at));
             }
 
-            input.SetKeyHeld(gk, Raylib.IsKeyDown(rk));
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                mouse.Add((false, at));
+            }
         }
 
+        keysPressed.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            keysPressed.Add((KeyboardKey)k);
+        }
+
+        padPresses = 0;
         for (var g = 0; g < Gamepads; g++)
         {
             if (Raylib.IsGamepadAvailable(g) && Raylib.IsGamepadButtonPressed(g, GamepadButton.RightFaceDown))
             {
-                tap = true;
+                padPresses++;
+            }
+        }
+    }
+
+    /// <summary>Whether the key went down since the last display frame, however briefly.</summary>
+    public bool Pressed(KeyboardKey key) => keysPressed.Contains(key);
+
+    /// <summary>Queues the events <see cref="Poll"/> took for the next game step.</summary>
+    public void Pump(InputState input, Letterbox letterbox)
+    {
+        input.QueueMove(letterbox.WindowToView(Raylib.GetMousePosition()));
+        foreach (var (down, at) in mouse)
+        {
+            var view = letterbox.WindowToView(at);
+            if (down)
+            {
+                input.QueuePress(view);
+            }
+            else
+            {
+                input.QueueRelease(view);
             }
         }
 
-        if (tap)
+        PumpTouch(input, letterbox);
+
+        foreach (var rk in keysPressed)
+        {
+            foreach (var (k, gk) in Keys)
+            {
+                if (k == rk)
+                {
+                    input.QueueKey(gk);
+                    if (gk is Key.Space or Key.Enter)
+                    {
+                        input.QueueTap();
+                    }
+                }
+            }
+        }
+
+        foreach (var (rk, gk) in Keys)
+        {
+            input.SetKeyHeld(gk, Raylib.IsKeyDown(rk));
+        }
+
+        for (var i = 0; i < padPresses; i++)
         {
             input.QueueTap();
         }

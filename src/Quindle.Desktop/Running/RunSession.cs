@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quindle.AutoPlay;
 using Quindle.Desktop.Audio;
 using Quindle.Desktop.Cli;
+using Quindle.Desktop.Release;
 using Quindle.Engine;
 using Quindle.Engine.Audio;
 using Quindle.Engine.Rendering;
@@ -19,12 +20,14 @@ public sealed class RunSession
     private readonly LaunchOptions options;
     private readonly WavFileSink? recording;
     private readonly AutoPlayer? autoPlayer;
+    private readonly RaylibAudioSink? device;
     private bool quitSent;
 
     /// <param name="draws">Whether anything draws the frames; without a window nothing does, and the render list is never filled.</param>
     public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, bool draws = true)
     {
         this.options = options;
+        device = sink as RaylibAudioSink;
         Seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         Directory.CreateDirectory(options.DataDirectory);
         if (options.RecordAudioPath is { } wav)
@@ -98,6 +101,7 @@ public sealed class RunSession
         if (options.ReportPath is { } path)
         {
             var report = new RunReport()
+                .Add("version", AppVersion.Text)
                 .Add("frames", Host.Frames)
                 .Add("wallSeconds", Math.Round(wall.Elapsed.TotalSeconds, 3))
                 .Add("allocatedBytesPerFrame", Math.Round(Allocations.AveragePerFrame, 1))
@@ -106,7 +110,17 @@ public sealed class RunSession
                 .Add("headless", headless)
                 .Add("drawnFrames", DrawnFrames)
                 .Add("droppedSteps", DroppedSteps)
-                .AddSceneMembers(Host.Scene);
+                .Add("presses", Host.Scene.Input.Presses)
+                .Add("keyPresses", Host.Scene.Input.KeyPresses);
+            if (device is not null)
+            {
+                // Sound waiting between a step and the device, right after each step.
+                report.Add("soundQueuedMsMedian", device.QueuedMilliseconds(0.5))
+                    .Add("soundQueuedMsMax", device.QueuedMilliseconds(1))
+                    .Add("soundSkippedFrames", device.SkippedFrames);
+            }
+
+            report.AddSceneMembers(Host.Scene);
             report.WriteTo(path);
         }
 
