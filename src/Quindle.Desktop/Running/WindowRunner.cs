@@ -3,6 +3,7 @@ using System.Numerics;
 using Quindle.Desktop.Audio;
 using Quindle.Desktop.Cli;
 using Quindle.Desktop.Input;
+using Quindle.Desktop.Release;
 using Quindle.Desktop.Rendering;
 using Quindle.Engine;
 using Raylib_cs;
@@ -60,6 +61,7 @@ public static class WindowRunner
     private static int RunOpen(LaunchOptions options, Action<Scene> assemble, TextWriter error)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(WindowSize.MinSide, WindowSize.MinSide);
         var monitor = Raylib.GetCurrentMonitor();
         var refresh = Raylib.GetMonitorRefreshRate(monitor);
@@ -144,8 +146,6 @@ public static class WindowRunner
 
                 session.DroppedSteps = clock.DroppedSteps;
             }
-
-            sink?.Pump();
 
             var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
             renderer.Render(session.RenderList, renderScale);
