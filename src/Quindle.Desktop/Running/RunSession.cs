@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quindle.AutoPlay;
 using Quindle.Desktop.Audio;
 using Quindle.Desktop.Cli;
+using Quindle.Desktop.Release;
 using Quindle.Engine;
 using Quindle.Engine.Audio;
 using Quindle.Engine.Rendering;
@@ -22,7 +23,8 @@ public sealed class RunSession
     private readonly IAudioSink? deviceSink;
     private bool quitSent;
 
-    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink)
+    /// <param name="draws">Whether anything draws the frames; without a window nothing does, and the render list is never filled.</param>
+    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, bool draws = true)
     {
         this.options = options;
         deviceSink = sink;
@@ -56,8 +58,11 @@ public sealed class RunSession
             Host.Scene.Audio.masterVolume = 0f;
         }
 
-        var list = RenderList;
-        Host.Draw = scene => RenderCollector.Collect(scene, list);
+        if (draws)
+        {
+            var list = RenderList;
+            Host.Draw = scene => RenderCollector.Collect(scene, list);
+        }
     }
 
     public GameHost Host { get; }
@@ -71,7 +76,7 @@ public sealed class RunSession
 
     public ulong Seed { get; }
 
-    /// <summary>What the last stepped frame showed.</summary>
+    /// <summary>What the last stepped frame showed (left empty when nothing draws).</summary>
     public RenderList RenderList { get; } = new();
 
     public AllocationMeter Allocations { get; } = new();
@@ -109,6 +114,7 @@ public sealed class RunSession
         if (options.ReportPath is { } path)
         {
             var report = new RunReport()
+                .Add("version", AppVersion.Text)
                 .Add("frames", Host.Frames)
                 .Add("wallSeconds", Math.Round(wall.Elapsed.TotalSeconds, 3))
                 .Add("allocatedBytesPerFrame", Math.Round(Allocations.AveragePerFrame, 1))

@@ -3,6 +3,7 @@ using System.Numerics;
 using Quindle.Desktop.Audio;
 using Quindle.Desktop.Cli;
 using Quindle.Desktop.Input;
+using Quindle.Desktop.Release;
 using Quindle.Desktop.Rendering;
 using Quindle.Engine;
 using Raylib_cs;
@@ -84,6 +85,7 @@ public static class WindowRunner
     private static int RunOpen(LaunchOptions options, Task<RunSession> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(WindowSize.MinSide, WindowSize.MinSide);
         var monitor = Raylib.GetCurrentMonitor();
         var refresh = Raylib.GetMonitorRefreshRate(monitor);
