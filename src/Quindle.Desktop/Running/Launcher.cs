@@ -1,3 +1,4 @@
+using Quindle.Content;
 using Quindle.Desktop.Cli;
 using Quindle.Desktop.Gallery;
 using Quindle.Engine;
@@ -18,6 +19,9 @@ public static class Launcher
             error.WriteLine($"The data folder {options.DataDirectory} cannot be used: {e.Message}");
             return ExitCodes.Failure;
         }
+
+        // The synthesized sounds are read back from the last run's copy when it is this build's.
+        SoundCatalog.CacheDirectory ??= CacheFolder.Default();
 
         Action<Scene> assemble = options.Gallery ? GalleryScene.Assemble : GameEntry.Assemble;
         return options.Headless

@@ -6,6 +6,7 @@ using Quindle.Desktop.Input;
 using Quindle.Desktop.Release;
 using Quindle.Desktop.Rendering;
 using Quindle.Engine;
+using Quindle.Engine.Rendering;
 using Raylib_cs;
 
 namespace Quindle.Desktop.Running;
@@ -31,7 +32,13 @@ public static class WindowRunner
         // What needs no window is started first and runs while the window opens: the game
         // itself (its sounds are synthesized as it is assembled) and the font's atlas.
         var sound = new DeferredAudioSink();
-        var building = Task.Run(() => new RunSession(options, assemble, sound));
+        var building = Task.Run(() =>
+        {
+            var session = new RunSession(options, assemble, sound);
+
+            // The sprites the game holds are rasterized ahead, while the window is still opening.
+            return new Built(session, SpriteTextures.StartWarming(SpriteTextures.SpritesOf(session.Host.Scene)));
+        });
         var font = Task.Run(TextFont.Prepare);
 
         using (var check = DisplayCheck.Run())
@@ -69,6 +76,8 @@ public static class WindowRunner
         return exit;
     }
 
+    private sealed record Built(RunSession Session, Task<Dictionary<Sprite, SpriteTextures.Pixels>> Sprites);
+
     // A run that stops before it starts still lets the game finish assembling (it may be writing its files).
     private static void Settle(Task building, Task font)
     {
@@ -82,7 +91,7 @@ public static class WindowRunner
         }
     }
 
-    private static int RunOpen(LaunchOptions options, Task<RunSession> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
+    private static int RunOpen(LaunchOptions options, Task<Built> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
@@ -106,8 +115,9 @@ public static class WindowRunner
         }
 
         using var renderer = new ViewRenderer(font.GetAwaiter().GetResult());
-        var session = building.GetAwaiter().GetResult();
+        var (session, sprites) = building.GetAwaiter().GetResult();
         session.WindowOpenAt = windowOpenAt;
+        renderer.Adopt(sprites);
         var scene = session.Host.Scene;
         var input = new WindowInput();
         var clock = new FixedStepClock();
