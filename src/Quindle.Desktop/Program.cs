@@ -1,4 +1,14 @@
 using Quindle.Desktop.Cli;
 using Quindle.Desktop.Running;
 
-return new LaunchCommand().Run(args, Console.Out, Console.Error, options => Launcher.Launch(options, Console.Error));
+try
+{
+    return new LaunchCommand().Run(args, Console.Out, Console.Error, options => Launcher.Launch(options, Console.Error));
+}
+catch (Exception e)
+{
+    // Whatever happens, the player sees one paragraph, never a stack trace.
+    var where = e.TargetSite is { } site ? $" in {site.DeclaringType?.Name}.{site.Name}" : "";
+    Console.Error.WriteLine($"Quindle stopped because of an error{where}: {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}");
+    return ExitCodes.Failure;
+}

@@ -45,9 +45,15 @@ public static class WindowRunner
         }
 
         var exit = ExitCodes.Ok;
+        RunSession? session = null;
         try
         {
-            exit = RunOpen(options, assemble, error);
+            exit = RunOpen(options, assemble, error, started => session = started);
+        }
+        catch (Exception e) when (session is not null)
+        {
+            // A frame failed: keep the last consistent profile, say what happened, exit non-zero.
+            exit = session.Crash(e, error);
         }
         finally
         {
@@ -57,8 +63,10 @@ public static class WindowRunner
         return exit;
     }
 
-    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, TextWriter error)
+    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, TextWriter error, Action<RunSession> started)
     {
+        // Ctrl+C, SIGTERM and SIGHUP close the window as its close button does: the profile is saved.
+        using var signals = new StopSignals();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSize.MinSide, WindowSize.MinSide);
         var monitor = Raylib.GetCurrentMonitor();
@@ -80,6 +88,7 @@ public static class WindowRunner
 
         using var renderer = new ViewRenderer();
         var session = new RunSession(options, assemble, sink);
+        started(session);
         var scene = session.Host.Scene;
         var input = new WindowInput();
         var clock = new FixedStepClock();
@@ -100,7 +109,7 @@ public static class WindowRunner
         while (!drawnLast)
         {
             input.Poll();
-            if (Raylib.WindowShouldClose() || input.Pressed(KeyboardKey.Escape))
+            if (Raylib.WindowShouldClose() || input.Pressed(KeyboardKey.Escape) || signals.Requested)
             {
                 break;
             }
@@ -154,11 +163,10 @@ public static class WindowRunner
             drawnLast = session.Done;
         }
 
-        session.Finish(headless: false);
-        var exit = ExitCodes.Ok;
-        if (options.ScreenshotPath is { } shot)
+        var exit = session.Finish(headless: false, error);
+        if (options.ScreenshotPath is { } shot && !Screenshot.Write(renderer, shot, error))
         {
-            exit = Screenshot.Write(renderer, shot, error) ? ExitCodes.Ok : ExitCodes.Failure;
+            exit = ExitCodes.Failure;
         }
 
         sink?.Dispose();
