@@ -1,6 +1,8 @@
 using Quindle.Desktop.Cli;
+using Quindle.Desktop.Release;
 using Quindle.Desktop.Running;
 
+WindowsConsole.AttachToParent();
 try
 {
     return new LaunchCommand().Run(args, Console.Out, Console.Error, options => Launcher.Launch(options, Console.Error));

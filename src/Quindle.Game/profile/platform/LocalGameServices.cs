@@ -153,7 +153,7 @@ public sealed class LocalGameServices : IGameServices
         var scores = new JsonArray();
         foreach (var e in entries)
         {
-            scores.Add(new JsonObject
+            scores.Add((JsonNode)new JsonObject
             {
                 ["score"] = e.Score,
                 ["utc"] = e.Utc.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
