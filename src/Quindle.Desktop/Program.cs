@@ -10,7 +10,6 @@ try
 catch (Exception e)
 {
     // Whatever happens, the player sees one paragraph, never a stack trace.
-    var where = e.TargetSite is { } site ? $" in {site.DeclaringType?.Name}.{site.Name}" : "";
-    Console.Error.WriteLine($"Quindle stopped because of an error{where}: {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}");
+    Console.Error.WriteLine("Quindle stopped because of an error: " + ErrorText.Of(e));
     return ExitCodes.Failure;
 }

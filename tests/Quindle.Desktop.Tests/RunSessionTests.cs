@@ -117,7 +117,7 @@ public sealed class RunSessionTests : IDisposable
         Assert.Equal(2, profile.GamesPlayed);
 
         // A change after the last sync, in a frame that finished, is part of the consistent profile.
-        profile.Save(Quindle.Profile.GameManager.SoundOnTag, false);
+        profile.Save("mark", 7);
         s.Step();
         fault!.failNow = true;
         var failure = Assert.Throws<InvalidOperationException>(s.Step);
@@ -131,7 +131,7 @@ public sealed class RunSessionTests : IDisposable
         Assert.DoesNotContain("   at ", error.ToString());
         var stored = new Quindle.Engine.Storage.SaveFileStore(options.DataDirectory).Open("savegame.json");
         Assert.Equal(2, stored.Load("gamesplayed", -1));
-        Assert.False(stored.Load(Quindle.Profile.GameManager.SoundOnTag, true));
+        Assert.Equal(7, stored.Load("mark", 0));
         Assert.Equal(profile.HighScore, stored.Load("highscore", -1));
     }
 

@@ -168,9 +168,8 @@ public sealed class RunSession
             saved = false;
         }
 
-        var where = e.TargetSite is { } site ? $" in {site.DeclaringType?.Name}.{site.Name}" : "";
         error.WriteLine(
-            $"Quindle stopped because of an error in frame {Host.Frames}{where}: {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")} "
+            $"Quindle stopped because of an error in frame {Host.Frames}: {ErrorText.Of(e)}. "
             + (saved
                 ? $"The profile as it stood after the last finished frame is saved in {Host.DataDirectory}; at most the run in progress is lost."
                 : $"The profile could not be saved in {Host.DataDirectory}; the file there is as the last save left it."));
