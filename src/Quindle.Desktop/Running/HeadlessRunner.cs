@@ -10,7 +10,7 @@ public static class HeadlessRunner
     {
         // Ctrl+C, SIGTERM and SIGHUP end the loop; the quit path below then saves.
         using var signals = new StopSignals();
-        var session = new RunSession(options, assemble, sink: null);
+        var session = new RunSession(options, assemble, sink: null, draws: false);
         try
         {
             while (!signals.Requested && !session.Done)
