@@ -25,36 +25,46 @@ public static class WindowRunner
 
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error)
     {
+        long windowOpenAt;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // What needs no window is started first and runs while the window opens: the game
+        // itself (its sounds are synthesized as it is assembled) and the font's atlas.
+        var sound = new DeferredAudioSink();
+        var building = Task.Run(() => new RunSession(options, assemble, sound));
+        var font = Task.Run(TextFont.Prepare);
+
         using (var check = DisplayCheck.Run())
         {
             if (check.Problem is { } problem)
             {
                 error.WriteLine("Quindle could not open its window: " + problem);
+                Settle(building, font);
                 return ExitCodes.Failure;
             }
 
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
             Raylib.InitWindow(options.Window.Width, options.Window.Height, Title);
+            windowOpenAt = Stopwatch.GetTimestamp();
         }
 
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("Quindle could not open its window. Is a display available (DISPLAY set)? "
                 + "On Linux the window needs libx11-6 and libgl1 (OpenGL through Mesa); see the messages above.");
+            Settle(building, font);
             return ExitCodes.Failure;
         }
 
         var exit = ExitCodes.Ok;
-        RunSession? session = null;
         try
         {
-            exit = RunOpen(options, assemble, error, started => session = started);
+            exit = RunOpen(options, building, font, sound, windowOpenAt, error);
         }
-        catch (Exception e) when (session is not null)
+        catch (Exception e) when (building.IsCompletedSuccessfully)
         {
             // A frame failed: keep the last consistent profile, say what happened, exit non-zero.
-            exit = session.Crash(e, error);
+            exit = building.Result.Crash(e, error);
         }
         finally
         {
@@ -64,7 +74,20 @@ public static class WindowRunner
         return exit;
     }
 
-    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, TextWriter error, Action<RunSession> started)
+    // A run that stops before it starts still lets the game finish assembling (it may be writing its files).
+    private static void Settle(Task building, Task font)
+    {
+        try
+        {
+            Task.WaitAll(building, font);
+        }
+        catch (AggregateException)
+        {
+            // The window's failure is the one reported.
+        }
+    }
+
+    private static int RunOpen(LaunchOptions options, Task<RunSession> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
     {
         // Ctrl+C, SIGTERM and SIGHUP close the window as its close button does: the profile is saved.
         using var signals = new StopSignals();
@@ -82,15 +105,16 @@ public static class WindowRunner
             error.WriteLine("No sound device was found; Quindle runs without sound.");
         }
 
+        sound.Target = sink;
         var fullscreen = new FullscreenToggle(options.Window);
         if (options.Fullscreen)
         {
             fullscreen.Toggle();
         }
 
-        using var renderer = new ViewRenderer();
-        var session = new RunSession(options, assemble, sink);
-        started(session);
+        using var renderer = new ViewRenderer(font.GetAwaiter().GetResult());
+        var session = building.GetAwaiter().GetResult();
+        session.WindowOpenAt = windowOpenAt;
         var scene = session.Host.Scene;
         var input = new WindowInput();
         var clock = new FixedStepClock();
@@ -159,6 +183,11 @@ public static class WindowRunner
             var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
             renderer.Render(session.RenderList, renderScale);
             Present(renderer, box);
+            if (session.DrawnFrames == 0)
+            {
+                session.FirstFrameAt = Stopwatch.GetTimestamp();
+            }
+
             session.DrawnFrames++;
             drawnLast = session.Done;
         }
