@@ -24,7 +24,27 @@ internal sealed class WindowInput
         (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up),
         (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.P, Key.P),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.LeftShift, Key.Shift),
+        (KeyboardKey.RightShift, Key.Shift),
     ];
+
+    private static readonly (GamepadButton Raylib, Key Game)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, Key.GamepadA),
+        (GamepadButton.RightFaceRight, Key.GamepadB),
+        (GamepadButton.MiddleRight, Key.GamepadStart),
+        (GamepadButton.LeftFaceUp, Key.GamepadUp),
+        (GamepadButton.LeftFaceDown, Key.GamepadDown),
+        (GamepadButton.LeftFaceLeft, Key.GamepadLeft),
+        (GamepadButton.LeftFaceRight, Key.GamepadRight),
+    ];
+
+    /// <summary>Alt+Enter went down: the window's full-screen switch, never a key of the game.</summary>
+    public static bool AltEnterPressed() => AltHeld() && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+
+    private static bool AltHeld() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
 
     private bool touchDown;
 
@@ -44,29 +64,42 @@ internal sealed class WindowInput
 
         PumpTouch(input, letterbox);
 
-        var tap = false;
+        // The scene turns Space, and Enter or pad A with no control focused, into taps.
+        var alt = AltHeld();
+        var shift = false;
         foreach (var (rk, gk) in Keys)
         {
-            if (Raylib.IsKeyPressed(rk))
+            if (Raylib.IsKeyPressed(rk) && !(alt && gk == Key.Enter))
             {
                 input.QueueKey(gk);
-                tap |= gk is Key.Space or Key.Enter;
             }
 
-            input.SetKeyHeld(gk, Raylib.IsKeyDown(rk));
+            var held = Raylib.IsKeyDown(rk);
+            if (gk == Key.Shift)
+            {
+                shift |= held;
+            }
+            else
+            {
+                input.SetKeyHeld(gk, held);
+            }
         }
 
+        input.SetKeyHeld(Key.Shift, shift);
         for (var g = 0; g < Gamepads; g++)
         {
-            if (Raylib.IsGamepadAvailable(g) && Raylib.IsGamepadButtonPressed(g, GamepadButton.RightFaceDown))
+            if (!Raylib.IsGamepadAvailable(g))
             {
-                tap = true;
+                continue;
             }
-        }
 
-        if (tap)
-        {
-            input.QueueTap();
+            foreach (var (rb, gk) in PadButtons)
+            {
+                if (Raylib.IsGamepadButtonPressed(g, rb))
+                {
+                    input.QueueKey(gk);
+                }
+            }
         }
     }
 

@@ -6,6 +6,7 @@ using Quindle.Engine;
 using Quindle.Engine.Audio;
 using Quindle.Engine.Rendering;
 using Quindle.Profile;
+using Quindle.Ui;
 
 namespace Quindle.Desktop.Running;
 
@@ -21,7 +22,7 @@ public sealed class RunSession
     private readonly AutoPlayer? autoPlayer;
     private bool quitSent;
 
-    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink)
+    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, Settings? settings = null)
     {
         this.options = options;
         Seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
@@ -38,20 +39,20 @@ public sealed class RunSession
             Seed = Seed,
             DataDirectory = dataDirectory,
             AudioSink = sink,
+            Settings = settings,
             Services = s =>
             {
                 s.Set<IRewardedVideo>(new CardRewardedVideo(available: !options.NoAds));
                 s.Set<IGameServices>(new LocalGameServices(dataDirectory, signedIn: !options.Offline));
+                if (options.Mute)
+                {
+                    s.Set(new MuteAtLaunch());
+                }
             },
         });
         if (options.AutoplayMissRate is { } miss && !options.Gallery)
         {
             autoPlayer = new AutoPlayer(Host, miss, Seed);
-        }
-
-        if (options.Mute)
-        {
-            Host.Scene.Audio.masterVolume = 0f;
         }
 
         var list = RenderList;

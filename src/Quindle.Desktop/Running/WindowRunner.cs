@@ -5,6 +5,7 @@ using Quindle.Desktop.Cli;
 using Quindle.Desktop.Input;
 using Quindle.Desktop.Rendering;
 using Quindle.Engine;
+using Quindle.Engine.Storage;
 using Raylib_cs;
 
 namespace Quindle.Desktop.Running;
@@ -22,8 +23,11 @@ public static class WindowRunner
     private const float Supersample = 2f;
     private const float MaxRenderScale = 2f;
 
+    private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
+
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error)
     {
+        var settings = Settings.Open(new SaveFileStore(options.DataDirectory));
         using (var check = DisplayCheck.Run())
         {
             if (check.Problem is { } problem)
@@ -32,9 +36,18 @@ public static class WindowRunner
                 return ExitCodes.Failure;
             }
 
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(options.Window.Width, options.Window.Height, Title);
+            // Opened hidden: its size and place depend on the monitor, known only once the window system is up.
+            var first = options.Window ?? Remembered(settings) ?? WindowSize.Default;
+            Raylib.SetTraceLogLevel(LogLevel);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
+            if (OperatingSystem.IsMacOS())
+            {
+                // Elsewhere the window is sized in pixels from the monitor's scale (the flag misbehaves on Linux).
+                flags |= ConfigFlags.HighDpiWindow;
+            }
+
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(first.Width, first.Height, Title);
         }
 
         if (!Raylib.IsWindowReady())
@@ -47,7 +60,7 @@ public static class WindowRunner
         var exit = ExitCodes.Ok;
         try
         {
-            exit = RunOpen(options, assemble, error);
+            exit = RunOpen(options, settings, assemble, error);
         }
         finally
         {
@@ -57,29 +70,32 @@ public static class WindowRunner
         return exit;
     }
 
-    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, TextWriter error)
+    private static int RunOpen(LaunchOptions options, Settings settings, Action<Scene> assemble, TextWriter error)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSize.MinSide, WindowSize.MinSide);
         var monitor = Raylib.GetCurrentMonitor();
         var refresh = Raylib.GetMonitorRefreshRate(monitor);
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        var size = Place(options, settings, monitor);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-        Raylib.InitAudioDevice();
+        // Without a sound card ALSA prints a chain of errors of its own; the line below says it once.
+        QuietNative.Run(Raylib.InitAudioDevice, LogLevel);
         var sink = RaylibAudioSink.Open();
         if (sink is null)
         {
             error.WriteLine("No sound device was found; Quindle runs without sound.");
         }
 
-        var fullscreen = new FullscreenToggle(options.Window);
-        if (options.Fullscreen)
+        var fullscreen = new FullscreenToggle(size);
+        if (options.Fullscreen || (options.Window is null && settings.Fullscreen))
         {
             fullscreen.Toggle();
         }
 
         using var renderer = new ViewRenderer();
-        var session = new RunSession(options, assemble, sink);
+        var session = new RunSession(options, assemble, sink, settings);
         var scene = session.Host.Scene;
         var input = new WindowInput();
         var clock = new FixedStepClock();
@@ -99,12 +115,12 @@ public static class WindowRunner
 
         while (!drawnLast)
         {
-            if (Raylib.WindowShouldClose() || Raylib.IsKeyPressed(KeyboardKey.Escape))
+            if (Raylib.WindowShouldClose())
             {
                 break;
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) || WindowInput.AltEnterPressed())
             {
                 fullscreen.Toggle();
             }
@@ -154,6 +170,7 @@ public static class WindowRunner
         }
 
         session.Finish(headless: false);
+        Remember(settings, fullscreen);
         var exit = ExitCodes.Ok;
         if (options.ScreenshotPath is { } shot)
         {
@@ -167,6 +184,59 @@ public static class WindowRunner
         }
 
         return exit;
+    }
+
+    /// <summary>The remembered windowed size, if any.</summary>
+    private static WindowSize? Remembered(Settings settings) =>
+        settings.WindowSize is { } s ? new WindowSize(s.Width, s.Height) : null;
+
+    /// <summary>Sizes and places the hidden window: the size asked for, else the remembered one, else one that fits the monitor.</summary>
+    private static WindowSize Place(LaunchOptions options, Settings settings, int monitor)
+    {
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        var size = options.Window
+            ?? (Remembered(settings) is { } r ? WindowFit.Fit(r, mw, mh) : WindowFit.Default(mw, mh, Raylib.GetWindowScaleDPI().Y));
+        Raylib.SetWindowSize(size.Width, size.Height);
+
+        var monitors = new List<(int, int, int, int)>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+
+        if (options.Window is null && settings.WindowPosition is { } p && WindowFit.OnScreen(p.X, p.Y, size.Width, monitors))
+        {
+            Raylib.SetWindowPosition(p.X, p.Y);
+        }
+        else if (mw > 0 && mh > 0)
+        {
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + ((mw - size.Width) / 2), (int)at.Y + Math.Max(0, (mh - size.Height) / 2));
+        }
+
+        return size;
+    }
+
+    /// <summary>Stores the window's size, place and full-screen state for the next start.</summary>
+    private static void Remember(Settings settings, FullscreenToggle fullscreen)
+    {
+        var full = Raylib.IsWindowFullscreen();
+        settings.Fullscreen = full;
+        var windowed = fullscreen.Windowed;
+        if (windowed.Width > 0 && windowed.Height > 0)
+        {
+            settings.WindowSize = (windowed.Width, windowed.Height);
+        }
+
+        if (!full)
+        {
+            var at = Raylib.GetWindowPosition();
+            settings.WindowPosition = ((int)at.X, (int)at.Y);
+        }
+
+        settings.Sync();
     }
 
     private static void Present(ViewRenderer renderer, Letterbox box)

@@ -25,7 +25,10 @@ public sealed class GameHost
         sink = options.AudioSink;
         renderAudio = options.RenderAudio;
         Scene = new Scene(options.Seed);
-        Scene.Services.Set(new SaveFileStore(DataDirectory));
+        var store = new SaveFileStore(DataDirectory);
+        Scene.Services.Set(store);
+        Settings = options.Settings ?? Settings.Open(store);
+        Scene.Services.Set(Settings);
         options.Services?.Invoke(Scene.Services);
         Scene.LoadScene(assemble);
     }
@@ -33,6 +36,9 @@ public sealed class GameHost
     public Scene Scene { get; }
 
     public string DataDirectory { get; }
+
+    /// <summary>The player's settings, also a service of the scene.</summary>
+    public Settings Settings { get; }
 
     /// <summary>Frames stepped so far.</summary>
     public int Frames => Scene.Time.frameCount;

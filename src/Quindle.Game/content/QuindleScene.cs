@@ -108,6 +108,7 @@ public static class QuindleScene
         var titleExplosion = Effects.TitleExplosion(scene, Vector3.Zero);
 
         var ui = MainUiBuilder.Build(scene, game, items, sun, moon, titleExplosion);
+        ControlsBuilder.Build(scene, ui.mainUi, game, hero);
         game.camera = camera;
         game.mainUi = ui.mainUi;
         game.feverMeter = ui.feverMeter;
