@@ -159,6 +159,41 @@ public sealed class ProgramTests : IDisposable
         Assert.False(doc.RootElement.GetProperty("headless").GetBoolean());
     }
 
+    [Fact]
+    public void Quick_clicks_and_key_presses_released_before_the_next_frame_each_reach_the_game()
+    {
+        var report = Path.Combine(dir, "quick.json");
+
+        // xdotool's click and key send the press and its release at once, so both land in the same event poll.
+        var script = $$"""
+            "$DOTNET" "$QUINDLE" --mute --report '{{report}}' --data-dir '{{Path.Combine(dir, "data")}}' &
+            app=$!
+            win=$(timeout 60 xdotool search --sync --name '^Quindle$' | head -n 1)
+            sleep 3
+            ( sleep 60; kill $app ) >/dev/null 2>&1 &
+            dog=$!
+            xdotool mousemove --window "$win" 270 700
+            for i in 1 2 3 4; do xdotool click --window "$win" 1; sleep 0.3; done
+            for i in 1 2 3; do xdotool key --window "$win" space; sleep 0.3; done
+            xdotool key --window "$win" Return
+            sleep 0.5
+            xdotool key --window "$win" Escape
+            wait $app
+            code=$?
+            kill $dog 2>/dev/null
+            exit $code
+            """;
+        var r = QuindleProcess.RunScript(script);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Error}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var root = doc.RootElement;
+
+        // Four clicks and four tap keys (three Space, one Enter) are eight presses; the keys are four key presses.
+        Assert.Equal(8, root.GetProperty("presses").GetInt64());
+        Assert.Equal(4, root.GetProperty("keyPresses").GetInt64());
+    }
+
     private static uint ToRgb(Quindle.Engine.Color c) =>
         ((uint)MathF.Round(c.r * 255) << 16) | ((uint)MathF.Round(c.g * 255) << 8) | (uint)MathF.Round(c.b * 255);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quindle.Desktop.Rendering;
 using Quindle.Engine;
 using Raylib_cs;
@@ -6,7 +7,10 @@ namespace Quindle.Desktop.Input;
 
 /// <summary>
 /// Hands the window's mouse, touch, keyboard and gamepads to the scene's input queue once
-/// per display frame; the next game step takes what was queued.
+/// per display frame; the next game step takes what was queued. Presses are events: a
+/// click, key or pad press is queued once even when it was released again before this
+/// frame looked (keys through raylib's pressed-key queue, the mouse through
+/// <see cref="MouseButtonEvents"/>), and the scene hands each to exactly one game step.
 /// </summary>
 internal sealed class WindowInput
 {
@@ -41,39 +45,108 @@ internal sealed class WindowInput
         (GamepadButton.LeftFaceRight, Key.GamepadRight),
     ];
 
-    /// <summary>Alt+Enter went down: the window's full-screen switch, never a key of the game.</summary>
-    public static bool AltEnterPressed() => AltHeld() && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
-
-    private static bool AltHeld() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-
+    private readonly List<(bool Down, Vector2 Position)> mouse = new(16);
+    private readonly List<KeyboardKey> keysPressed = new(16);
+    private readonly List<Key> padPressed = new(8);
+    private readonly bool mouseEvents;
+    private bool altHeld;
     private bool touchDown;
 
-    public void Pump(InputState input, Letterbox letterbox)
+    public WindowInput()
     {
-        var mouse = letterbox.WindowToView(Raylib.GetMousePosition());
-        input.QueueMove(mouse);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        mouseEvents = MouseButtonEvents.TryInstall();
+    }
+
+    /// <summary>Whether every mouse press is seen (false: only those still down at a frame).</summary>
+    public bool MouseEvents => mouseEvents;
+
+    /// <summary>Takes this display frame's events from the window; call once per display frame, before <see cref="Pump"/>.</summary>
+    public void Poll()
+    {
+        mouse.Clear();
+        if (mouseEvents)
         {
-            input.QueuePress(mouse);
+            MouseButtonEvents.Drain(mouse);
+        }
+        else
+        {
+            var at = Raylib.GetMousePosition();
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                mouse.Add((true, at));
+            }
+
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                mouse.Add((false, at));
+            }
         }
 
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        keysPressed.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            input.QueueRelease(mouse);
+            keysPressed.Add((KeyboardKey)k);
+        }
+
+        altHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        padPressed.Clear();
+        for (var g = 0; g < Gamepads; g++)
+        {
+            if (!Raylib.IsGamepadAvailable(g))
+            {
+                continue;
+            }
+
+            foreach (var (rb, gk) in PadButtons)
+            {
+                if (Raylib.IsGamepadButtonPressed(g, rb))
+                {
+                    padPressed.Add(gk);
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether the key went down since the last display frame, however briefly.</summary>
+    public bool Pressed(KeyboardKey key) => keysPressed.Contains(key);
+
+    /// <summary>Alt+Enter went down: the window's full-screen switch, never a key of the game.</summary>
+    public bool AltEnterPressed() => altHeld && (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter));
+
+    /// <summary>Queues the events <see cref="Poll"/> took for the next game step.</summary>
+    public void Pump(InputState input, Letterbox letterbox)
+    {
+        input.QueueMove(letterbox.WindowToView(Raylib.GetMousePosition()));
+        foreach (var (down, at) in mouse)
+        {
+            var view = letterbox.WindowToView(at);
+            if (down)
+            {
+                input.QueuePress(view);
+            }
+            else
+            {
+                input.QueueRelease(view);
+            }
         }
 
         PumpTouch(input, letterbox);
 
-        // The scene turns Space, and Enter or pad A with no control focused, into taps.
-        var alt = AltHeld();
+        // Keys only: the scene turns Space, and Enter or pad A with no control focused, into taps.
+        foreach (var rk in keysPressed)
+        {
+            foreach (var (k, gk) in Keys)
+            {
+                if (k == rk && !(altHeld && gk == Key.Enter))
+                {
+                    input.QueueKey(gk);
+                }
+            }
+        }
+
         var shift = false;
         foreach (var (rk, gk) in Keys)
         {
-            if (Raylib.IsKeyPressed(rk) && !(alt && gk == Key.Enter))
-            {
-                input.QueueKey(gk);
-            }
-
             var held = Raylib.IsKeyDown(rk);
             if (gk == Key.Shift)
             {
@@ -86,20 +159,9 @@ internal sealed class WindowInput
         }
 
         input.SetKeyHeld(Key.Shift, shift);
-        for (var g = 0; g < Gamepads; g++)
+        foreach (var gk in padPressed)
         {
-            if (!Raylib.IsGamepadAvailable(g))
-            {
-                continue;
-            }
-
-            foreach (var (rb, gk) in PadButtons)
-            {
-                if (Raylib.IsGamepadButtonPressed(g, rb))
-                {
-                    input.QueueKey(gk);
-                }
-            }
+            input.QueueKey(gk);
         }
     }
 

@@ -103,6 +103,8 @@ public sealed class RunSession
                 .Add("headless", headless)
                 .Add("drawnFrames", DrawnFrames)
                 .Add("droppedSteps", DroppedSteps)
+                .Add("presses", Host.Scene.Input.Presses)
+                .Add("keyPresses", Host.Scene.Input.KeyPresses)
                 .AddSceneMembers(Host.Scene);
             report.WriteTo(path);
         }

@@ -115,12 +115,13 @@ public static class WindowRunner
 
         while (!drawnLast)
         {
+            input.Poll();
             if (Raylib.WindowShouldClose())
             {
                 break;
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || WindowInput.AltEnterPressed())
+            if (input.Pressed(KeyboardKey.F11) || input.AltEnterPressed())
             {
                 fullscreen.Toggle();
             }

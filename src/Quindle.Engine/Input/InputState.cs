@@ -6,11 +6,17 @@ namespace Quindle.Engine;
 /// What the player did this frame. The host (or a test) queues presses, releases and
 /// keys between frames; the scene takes them at the start of a frame. Positions are in
 /// view pixels of the portrait canvas (origin top left, y down; see <see cref="ScreenInfo"/>).
+/// Presses are events: each queued press reaches exactly one frame, even when its release
+/// was queued with it, and a second press queued before the next frame waits for the frame
+/// after (so does a second press of the same key), rather than merging with the first.
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>Queued pointer events and key presses kept at most; beyond that new ones are dropped.</summary>
+    public const int MaxPending = 64;
+
     private readonly List<(Vector2 Position, bool Down, bool Routable)> pendingPointer = [];
-    private readonly HashSet<Key> pendingKeys = [];
+    private readonly List<Key> pendingKeys = [];
     private readonly HashSet<Key> keysDown = [];
     private readonly HashSet<Key> keysHeld = [];
     private Vector2 pendingPosition;
@@ -26,19 +32,25 @@ public sealed class InputState
 
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>Presses (pointer and tap) that have reached a frame so far.</summary>
+    public long Presses { get; private set; }
+
+    /// <summary>Key presses that have reached a frame so far.</summary>
+    public long KeyPresses { get; private set; }
+
     /// <summary>Raised in the first step of a frame for a press that no control took.</summary>
     public event Action<Vector2>? TouchStarted;
 
     public void QueuePress(Vector2 position)
     {
-        pendingPointer.Add((position, true, true));
+        QueuePointer(position, down: true, routable: true);
         pendingPosition = position;
         hasPendingPosition = true;
     }
 
     public void QueueRelease(Vector2 position)
     {
-        pendingPointer.Add((position, false, true));
+        QueuePointer(position, down: false, routable: true);
         pendingPosition = position;
         hasPendingPosition = true;
     }
@@ -50,9 +62,23 @@ public sealed class InputState
     }
 
     /// <summary>A tap of the game that no control takes, as the tap keys give (see <see cref="UI.UiFocus"/>).</summary>
-    public void QueueTap() => pendingPointer.Add((PointerPosition, true, false));
+    public void QueueTap() => QueuePointer(PointerPosition, down: true, routable: false);
 
-    public void QueueKey(Key key) => pendingKeys.Add(key);
+    public void QueueKey(Key key)
+    {
+        if (pendingKeys.Count < MaxPending)
+        {
+            pendingKeys.Add(key);
+        }
+    }
+
+    private void QueuePointer(Vector2 position, bool down, bool routable)
+    {
+        if (pendingPointer.Count < MaxPending)
+        {
+            pendingPointer.Add((position, down, routable));
+        }
+    }
 
     public void SetKeyHeld(Key key, bool held)
     {
@@ -84,12 +110,23 @@ public sealed class InputState
         RawPointerDown = false;
         PointerDown = false;
         keysDown.Clear();
-        foreach (var k in pendingKeys)
+
+        // Each key once a frame; a repeated press of the same key stays queued for the next.
+        var kept = 0;
+        for (var i = 0; i < pendingKeys.Count; i++)
         {
-            keysDown.Add(k);
+            var k = pendingKeys[i];
+            if (keysDown.Add(k))
+            {
+                KeyPresses++;
+            }
+            else
+            {
+                pendingKeys[kept++] = k;
+            }
         }
 
-        pendingKeys.Clear();
+        pendingKeys.RemoveRange(kept, pendingKeys.Count - kept);
         if (hasPendingPosition)
         {
             PointerActive |= pendingPosition != PointerPosition;
@@ -97,12 +134,20 @@ public sealed class InputState
             hasPendingPosition = false;
         }
 
+        // Events up to the second press belong to this frame; that press and what follows wait.
         var pressed = false;
         var routable = true;
         var pressPos = PointerPosition;
-        foreach (var (pos, down, canRoute) in pendingPointer)
+        var used = 0;
+        for (; used < pendingPointer.Count; used++)
         {
-            if (down && !pressed)
+            var (pos, down, canRoute) = pendingPointer[used];
+            if (down && pressed)
+            {
+                break;
+            }
+
+            if (down)
             {
                 pressed = true;
                 routable = canRoute;
@@ -115,12 +160,13 @@ public sealed class InputState
             }
         }
 
-        pendingPointer.Clear();
+        pendingPointer.RemoveRange(0, used);
         if (!pressed)
         {
             return;
         }
 
+        Presses++;
         RawPointerDown = true;
         PointerActive |= routable;
         var taken = routable && route is not null && route(pressPos);
@@ -133,15 +179,18 @@ public sealed class InputState
 
     /// <summary>
     /// Frame step 1, after the interface took its keys: a tap key (Space, or Enter or gamepad
-    /// A with no control focused) taps the game, unless a press already did in this frame.
+    /// A with no control focused) taps the game. When a press already came in this frame, the
+    /// key waits for the next frame, as a second press does.
     /// </summary>
-    internal void TapFromKey()
+    internal void TapFromKey(Key key)
     {
         if (RawPointerDown)
         {
+            pendingKeys.Insert(0, key);
             return;
         }
 
+        Presses++;
         RawPointerDown = true;
         PointerDown = true;
         TouchStarted?.Invoke(PointerPosition);

@@ -138,9 +138,16 @@ public sealed class UiFocus
             pressed = true;
         }
 
-        if (!paused && (input.GetKeyDown(Key.Space) || (activate && !pressed)))
+        if (!paused)
         {
-            input.TapFromKey();
+            if (input.GetKeyDown(Key.Space))
+            {
+                input.TapFromKey(Key.Space);
+            }
+            else if (activate && !pressed)
+            {
+                input.TapFromKey(input.GetKeyDown(Key.Enter) ? Key.Enter : Key.GamepadA);
+            }
         }
     }
 

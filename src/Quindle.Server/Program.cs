@@ -1,0 +1,5 @@
+using Quindle.Server;
+using Quindle.Server.Verification;
+
+var app = await ServerApp.BuildAsync(args, new NoRulesetVerifier());
+await app.RunAsync();
