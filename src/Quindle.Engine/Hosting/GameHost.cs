@@ -94,6 +94,14 @@ public sealed class GameHost
         Scene.Input.QueueRelease(viewPoint);
     }
 
+    /// <summary>A key or gamepad button goes down and up (as a player presses it): the next frame sees it.</summary>
+    public void Press(Key key)
+    {
+        Scene.MakeCurrent();
+        Scene.Input.QueueKey(key);
+    }
+
+    /// <summary>The application goes to the background (the window lost focus) or comes back.</summary>
     public void Pause(bool paused) => Scene.SendApplicationPause(paused);
 
     public void Quit() => Scene.SendApplicationQuit();

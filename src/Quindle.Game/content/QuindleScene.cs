@@ -140,6 +140,8 @@ public static class QuindleScene
             new("forgivenSlams", stats.ForgivenSlams),
             new("liveFloors", floors),
             new("feversStarted", stats.FeversStarted),
+            new("pauses", stats.Pauses),
+            new("wardrobeOpens", stats.WardrobeOpens),
             new("mixerPeak", Math.Round(scene.Audio.Peak, 4)),
         ];
     }

@@ -21,6 +21,10 @@ public sealed class RunStats
 
     public int FeversStarted { get; private set; }
 
+    public int Pauses { get; private set; }
+
+    public int WardrobeOpens { get; private set; }
+
     public IReadOnlyList<int> Scores => scores;
 
     internal void FloorBroken(int chain)
@@ -40,4 +44,8 @@ public sealed class RunStats
     internal void Forgiven() => ForgivenSlams++;
 
     internal void FeverStarted() => FeversStarted++;
+
+    internal void Paused() => Pauses++;
+
+    internal void WardrobeOpened() => WardrobeOpens++;
 }

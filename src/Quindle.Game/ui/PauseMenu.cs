@@ -88,6 +88,7 @@ public sealed class PauseMenu : Component
         }
 
         scene.Paused = true;
+        scene.Services.TryGet<RunStats>()?.Paused();
         Recolour();
         overlay.SetActive(true);
         ShowLevels();
