@@ -22,6 +22,9 @@ public sealed class UiFocus
     // Reading order takes centres in bands of this height as one row.
     private const float RowHeight = 96f;
 
+    // Added to the score of a control out of line with the move, so any control in line wins.
+    private const float OutOfLine = 100000f;
+
     private readonly Scene scene;
     private readonly UiSystem ui;
     private readonly List<Selectable> reachable = [];
@@ -229,7 +232,8 @@ public sealed class UiFocus
             return;
         }
 
-        var from = Centre(focused);
+        var fromBox = Box(focused);
+        var from = fromBox.center;
         Selectable? best = null;
         var bestScore = float.MaxValue;
         foreach (var s in reachable)
@@ -239,16 +243,21 @@ public sealed class UiFocus
                 continue;
             }
 
-            var d = Centre(s) - from;
+            var box = Box(s);
+            var d = box.center - from;
             var along = Vector2.Dot(d, dir);
             if (along <= 1f)
             {
                 continue;
             }
 
+            // Controls in line with this one (overlapping it across the move) come first, the nearest of them;
+            // then the others, by distance with the sideways part counted double.
             var across = MathF.Abs((d.X * dir.Y) - (d.Y * dir.X));
-            // The nearest row (or column) first, then the nearest along it.
-            var score = along + (0.25f * across);
+            var inLine = dir.X != 0f
+                ? MathF.Min(box.yMax, fromBox.yMax) > MathF.Max(box.yMin, fromBox.yMin)
+                : MathF.Min(box.xMax, fromBox.xMax) > MathF.Max(box.xMin, fromBox.xMin);
+            var score = inLine ? along : OutOfLine + along + (2f * across);
             if (score < bestScore)
             {
                 bestScore = score;
@@ -262,7 +271,9 @@ public sealed class UiFocus
         }
     }
 
-    private static Vector2 Centre(Selectable s) => s.GetComponent<RectTransform>()!.GetCanvasRect().center;
+    private static UiRect Box(Selectable s) => s.GetComponent<RectTransform>()!.GetCanvasRect();
+
+    private static Vector2 Centre(Selectable s) => Box(s).center;
 
     private static int ReadingOrder(Selectable a, Selectable b)
     {
