@@ -137,7 +137,7 @@ internal sealed class WindowInput
         {
             foreach (var (k, gk) in Keys)
             {
-                if (k == rk && !(altHeld && gk == Key.Enter))
+                if (k == rk && gk != Key.Shift && !(altHeld && gk == Key.Enter))
                 {
                     input.QueueKey(gk);
                 }
