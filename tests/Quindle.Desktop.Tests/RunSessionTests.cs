@@ -80,6 +80,7 @@ public sealed class RunSessionTests : IDisposable
         Assert.Equal(10, doc.RootElement.GetProperty("frames").GetInt32());
         Assert.Equal(1, doc.RootElement.GetProperty("liveObjects").GetInt32());
         Assert.Equal(5UL, doc.RootElement.GetProperty("seed").GetUInt64());
+        Assert.Equal(Release.AppVersion.Text, doc.RootElement.GetProperty("version").GetString());
     }
 
     [Theory]

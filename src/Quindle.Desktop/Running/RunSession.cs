@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quindle.AutoPlay;
 using Quindle.Desktop.Audio;
 using Quindle.Desktop.Cli;
+using Quindle.Desktop.Release;
 using Quindle.Engine;
 using Quindle.Engine.Audio;
 using Quindle.Engine.Rendering;
@@ -20,11 +21,13 @@ public sealed class RunSession
     private readonly LaunchOptions options;
     private readonly WavFileSink? recording;
     private readonly AutoPlayer? autoPlayer;
+    private readonly RaylibAudioSink? device;
     private bool quitSent;
 
     public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, Settings? settings = null)
     {
         this.options = options;
+        device = sink as RaylibAudioSink;
         Seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         Directory.CreateDirectory(options.DataDirectory);
         if (options.RecordAudioPath is { } wav)
@@ -95,6 +98,7 @@ public sealed class RunSession
         if (options.ReportPath is { } path)
         {
             var report = new RunReport()
+                .Add("version", AppVersion.Text)
                 .Add("frames", Host.Frames)
                 .Add("wallSeconds", Math.Round(wall.Elapsed.TotalSeconds, 3))
                 .Add("allocatedBytesPerFrame", Math.Round(Allocations.AveragePerFrame, 1))
@@ -104,8 +108,16 @@ public sealed class RunSession
                 .Add("drawnFrames", DrawnFrames)
                 .Add("droppedSteps", DroppedSteps)
                 .Add("presses", Host.Scene.Input.Presses)
-                .Add("keyPresses", Host.Scene.Input.KeyPresses)
-                .AddSceneMembers(Host.Scene);
+                .Add("keyPresses", Host.Scene.Input.KeyPresses);
+            if (device is not null)
+            {
+                // Sound waiting between a step and the device, right after each step.
+                report.Add("soundQueuedMsMedian", device.QueuedMilliseconds(0.5))
+                    .Add("soundQueuedMsMax", device.QueuedMilliseconds(1))
+                    .Add("soundSkippedFrames", device.SkippedFrames);
+            }
+
+            report.AddSceneMembers(Host.Scene);
             report.WriteTo(path);
         }
 

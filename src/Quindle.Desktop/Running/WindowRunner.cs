@@ -3,6 +3,7 @@ using System.Numerics;
 using Quindle.Desktop.Audio;
 using Quindle.Desktop.Cli;
 using Quindle.Desktop.Input;
+using Quindle.Desktop.Release;
 using Quindle.Desktop.Rendering;
 using Quindle.Engine;
 using Quindle.Engine.Storage;
@@ -73,6 +74,7 @@ public static class WindowRunner
     private static int RunOpen(LaunchOptions options, Settings settings, Action<Scene> assemble, TextWriter error)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(WindowSize.MinSide, WindowSize.MinSide);
         var monitor = Raylib.GetCurrentMonitor();
         var refresh = Raylib.GetMonitorRefreshRate(monitor);
@@ -160,8 +162,6 @@ public static class WindowRunner
 
                 session.DroppedSteps = clock.DroppedSteps;
             }
-
-            sink?.Pump();
 
             var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
             renderer.Render(session.RenderList, renderScale);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -14,6 +15,11 @@ namespace Quindle.Engine;
 /// </summary>
 internal static class Cloner
 {
+    /// <summary>What a trimmed build keeps of every component type (see <see cref="Component"/>).</summary>
+    internal const DynamicallyAccessedMemberTypes ComponentMembers =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private enum FieldKind
     {
         EngineRef,
@@ -111,7 +117,7 @@ internal static class Cloner
                     field.SetValue(dst, arr);
                     break;
                 case FieldKind.List:
-                    var list = (IList)Activator.CreateInstance(value.GetType())!;
+                    var list = NewListLike(value);
                     foreach (var e in (IList)value)
                     {
                         list.Add(e is not null && map.TryGetValue(e, out var le) ? le : e);
@@ -123,7 +129,25 @@ internal static class Cloner
         }
     }
 
-    private static ClonedField[] PlanFor(Type type) => Plans.GetOrAdd(type, static t =>
+    private static ClonedField[] PlanFor([DynamicallyAccessedMembers(ComponentMembers)] Type type)
+    {
+        if (!Plans.TryGetValue(type, out var plan))
+        {
+            plan = MakePlan(type);
+            Plans.TryAdd(type, plan);
+        }
+
+        return plan;
+    }
+
+    /// <summary>An empty list of the same List&lt;T&gt; type.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification =
+        "The value is a List<T> (the plan holds only such fields), and List<T> keeps its public parameterless constructor: the framework itself calls it.")]
+    private static IList NewListLike(object value) => (IList)Activator.CreateInstance(value.GetType())!;
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "Every type walked is a component type up to Component itself, and the annotation on Component keeps the fields of each of them.")]
+    private static ClonedField[] MakePlan([DynamicallyAccessedMembers(ComponentMembers)] Type t)
     {
         var fields = new List<ClonedField>();
         for (var ty = t; ty is not null && ty != typeof(Component); ty = ty.BaseType)
@@ -151,5 +175,5 @@ internal static class Cloner
         }
 
         return [.. fields];
-    });
+    }
 }

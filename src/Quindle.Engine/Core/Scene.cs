@@ -26,6 +26,8 @@ namespace Quindle.Engine;
 /// </summary>
 public sealed class Scene
 {
+    private const ulong VisualSeedMask = 0x7F4A_7C15_9E37_79B9UL;
+
     [ThreadStatic]
     private static Scene? current;
 
@@ -43,7 +45,9 @@ public sealed class Scene
         current = this;
         Time = new GameTime();
         Clocks = new ClockRegistry(Time);
+        Seed = seed;
         Random = new Rng(seed);
+        VisualRandom = new Rng(seed ^ VisualSeedMask);
         Input = new InputState();
         Screen = new ScreenInfo();
         Coroutines = new CoroutineRunner(this);
@@ -65,8 +69,21 @@ public sealed class Scene
 
     public ClockRegistry Clocks { get; }
 
-    /// <summary>The shared seeded random generator.</summary>
+    /// <summary>The seed the scene was made with.</summary>
+    public ulong Seed { get; }
+
+    /// <summary>
+    /// The seeded generator of play: everything that can change a run's outcome draws from
+    /// it, and only that. A run reseeds it when it starts, so the run's draws depend on the
+    /// run's own seed and nothing drawn before it.
+    /// </summary>
     public Rng Random { get; }
+
+    /// <summary>
+    /// The generator of what is only seen or heard (particles, shakes, praise words, the
+    /// title's pieces): a burst of particles never shifts the draws of play.
+    /// </summary>
+    public Rng VisualRandom { get; }
 
     public InputState Input { get; }
 
@@ -589,6 +606,7 @@ public sealed class Scene
 
         // 1. Input.
         Input.BeginFrame(Ui.RoutePress);
+        Ui.TakeQueuedPress();
         Ui.Focus.TakeInput(Input, paused: false);
 
         // 2. Start, for components created before this frame.

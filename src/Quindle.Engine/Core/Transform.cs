@@ -38,13 +38,13 @@ public sealed class Transform
 
     public Quaternion localRotation
     {
-        get => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, localAngle * Mathf.Deg2Rad);
+        get => TurnAboutZ(localAngle);
         set => localAngle = AngleOf(value);
     }
 
     public Quaternion rotation
     {
-        get => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * Mathf.Deg2Rad);
+        get => TurnAboutZ(angle);
         set => angle = AngleOf(value);
     }
 
@@ -141,8 +141,14 @@ public sealed class Transform
 
     private static Vector3 Rotate(Vector3 p, float degrees)
     {
-        var (s, c) = MathF.SinCos(degrees * Mathf.Deg2Rad);
+        var (s, c) = StableMath.SinCos(degrees * Mathf.Deg2Rad);
         return new Vector3(p.X * c - p.Y * s, p.X * s + p.Y * c, p.Z);
+    }
+
+    private static Quaternion TurnAboutZ(float degrees)
+    {
+        var (s, c) = StableMath.SinCos(degrees * Mathf.Deg2Rad * 0.5f);
+        return new Quaternion(0f, 0f, s, c);
     }
 
     private static float AngleOf(Quaternion q)
@@ -150,7 +156,7 @@ public sealed class Transform
         // Only turns about z are meaningful in this 2D world.
         var siny = 2f * (q.W * q.Z + q.X * q.Y);
         var cosy = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
-        return MathF.Atan2(siny, cosy) * Mathf.Rad2Deg;
+        return StableMath.Atan2(siny, cosy) * Mathf.Rad2Deg;
     }
 
     /// <summary>Moves the object; along its own rotated axes unless <paramref name="relativeTo"/> is World.</summary>

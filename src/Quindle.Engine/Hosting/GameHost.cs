@@ -25,9 +25,9 @@ public sealed class GameHost
         sink = options.AudioSink;
         renderAudio = options.RenderAudio;
         Scene = new Scene(options.Seed);
-        var store = new SaveFileStore(DataDirectory);
-        Scene.Services.Set(store);
-        Settings = options.Settings ?? Settings.Open(store);
+        Store = new SaveFileStore(DataDirectory);
+        Scene.Services.Set(Store);
+        Settings = options.Settings ?? Settings.Open(Store);
         Scene.Services.Set(Settings);
         options.Services?.Invoke(Scene.Services);
         Scene.LoadScene(assemble);
@@ -36,6 +36,9 @@ public sealed class GameHost
     public Scene Scene { get; }
 
     public string DataDirectory { get; }
+
+    /// <summary>The data folder's save files, as the scene sees them.</summary>
+    public SaveFileStore Store { get; }
 
     /// <summary>The player's settings, also a service of the scene.</summary>
     public Settings Settings { get; }
@@ -46,13 +49,24 @@ public sealed class GameHost
     /// <summary>Called at the drawing point of every frame.</summary>
     public Action<Scene>? Draw { get; set; }
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Raised after every frame, with the frame's input still readable (a replay recorder listens here).</summary>
+    public event Action? Stepped;
+
+    /// <summary>Runs one frame. A frame that finishes leaves the save files' caches as their last consistent state.</summary>
     public void Step()
     {
         Scene.MakeCurrent();
         Scene.Step(Draw);
         MixAudio();
+        Stepped?.Invoke();
+        Store.Checkpoint();
     }
+
+    /// <summary>
+    /// After a frame failed: writes every save file as it stood at the end of the last frame that
+    /// finished, since the failed frame may have left it half updated. False when a write failed.
+    /// </summary>
+    public bool SaveLastConsistent() => Store.SyncCheckpoints();
 
     public void RunFrames(int frames)
     {

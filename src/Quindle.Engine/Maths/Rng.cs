@@ -50,6 +50,13 @@ public sealed class Rng
         return result;
     }
 
+    /// <summary>The next raw 64-bit output (two 32-bit ones, high half first).</summary>
+    public ulong NextULong()
+    {
+        var high = (ulong)NextUInt() << 32;
+        return high | NextUInt();
+    }
+
     private static uint RotateLeft(uint v, int k) => (v << k) | (v >> (32 - k));
 
     /// <summary>A uniform float in 0..1, both ends included.</summary>

@@ -390,7 +390,7 @@ public sealed class ParticleEffect : Component
             return;
         }
 
-        var rng = scene.Random;
+        var rng = scene.VisualRandom;
         var world = simulationSpace == ParticleSimulationSpace.World;
         var k = world ? ScaleFactor : 1f;
         var objAngle = world ? transform.angle : 0f;

@@ -39,7 +39,7 @@ public static class Easing
         };
     }
 
-    public static float InSine(float t) => 1f - MathF.Cos(t * MathF.PI * 0.5f);
+    public static float InSine(float t) => 1f - StableMath.Cos(t * MathF.PI * 0.5f);
 
     public static float InQuad(float t) => t * t;
 

@@ -54,7 +54,7 @@ public sealed class ShakeTween : Tween
     {
         origin = transform.localPosition;
         hasOrigin = true;
-        var rng = Engine.Scene.Random;
+        var rng = Engine.Scene.VisualRandom;
         var angle = rng.Range(0f, 360f);
         var zSign = 1f;
         var turns = Vibrato + 1;

@@ -46,6 +46,38 @@ public sealed class UiSystem
     /// </summary>
     internal readonly Func<Vector2, bool> RoutePress;
 
+    /// <summary>Raised when a press reaches an interactable control, just before the control acts on it.</summary>
+    public event Action<Selectable>? ControlPressed;
+
+    private Selectable? queuedPress;
+
+    /// <summary>
+    /// The next frame's input step presses this control as if the pointer had landed on it
+    /// (replays press the controls a run's player pressed, whatever the window's layout).
+    /// </summary>
+    public void QueuePress(Selectable control) => queuedPress = control;
+
+    /// <summary>Frame step 1, after the pointer: the queued control press, if the control can still take it.</summary>
+    internal void TakeQueuedPress()
+    {
+        if (queuedPress is not { } s)
+        {
+            return;
+        }
+
+        queuedPress = null;
+        if (EngineObject.Exists(s) && s.isActiveAndEnabled && s.interactable)
+        {
+            Press(s);
+        }
+    }
+
+    private void Press(Selectable s)
+    {
+        ControlPressed?.Invoke(s);
+        s.OnPress();
+    }
+
     /// <summary>Enabled canvases on active objects, in the order they were shown.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
@@ -90,7 +122,7 @@ public sealed class UiSystem
     {
         if (s.interactable)
         {
-            s.OnPress();
+            Press(s);
         }
     }
 
@@ -105,7 +137,7 @@ public sealed class UiSystem
         var s = SelectableFor(g);
         if (s is not null && s.interactable)
         {
-            s.OnPress();
+            Press(s);
         }
 
         return true;

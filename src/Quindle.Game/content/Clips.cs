@@ -22,7 +22,7 @@ public static class Clips
         .AddState("floor_wobble", new AnimationClip("floor_wobble", WobbleSeconds, loop: true, pose: static (root, t) =>
         {
             var content = root.transform.GetChild(0);
-            content.localPosition = new Vector3(WobbleAmplitude * MathF.Sin(t * MathF.Tau), 0f, 0f);
+            content.localPosition = new Vector3(WobbleAmplitude * StableMath.Sin(t * MathF.Tau), 0f, 0f);
         }))
         .Build();
 
@@ -40,7 +40,7 @@ public static class Clips
 
     private static readonly AnimationClip Idle = new("hero_idle", 1.1428572f, loop: true, pose: static (root, t) =>
     {
-        var breathe = MathF.Sin(t * MathF.Tau);
+        var breathe = StableMath.Sin(t * MathF.Tau);
         Squash(root, 0f, 1f + 0.03f * breathe, 1f - 0.03f * breathe);
     });
 
@@ -49,13 +49,13 @@ public static class Clips
         // Drops in from above and settles with a squash.
         var fall = MathF.Max(0f, 1f - t / 0.45f);
         var y = 1.6f * fall * fall;
-        var settle = t > 0.45f ? MathF.Sin((t - 0.45f) / 0.55f * MathF.PI) * MathF.Exp(-3f * (t - 0.45f)) : 0f;
+        var settle = t > 0.45f ? StableMath.Sin((t - 0.45f) / 0.55f * MathF.PI) * StableMath.Exp(-3f * (t - 0.45f)) : 0f;
         Squash(root, y, 1f + 0.25f * settle, 1f - 0.25f * settle);
     });
 
     private static readonly AnimationClip Slam = new("hero_slam", 0.12f, pose: static (root, t) =>
     {
-        var k = MathF.Sin(MathF.Min(1f, t * 1.5f) * MathF.PI * 0.5f);
+        var k = StableMath.Sin(MathF.Min(1f, t * 1.5f) * MathF.PI * 0.5f);
         Squash(root, 0f, 1f + 0.35f * k, 1f - 0.35f * k);
     });
 
@@ -63,7 +63,7 @@ public static class Clips
         new AnimationClip(name, seconds, pose: (root, t) =>
         {
             var y = height * 4f * t * (1f - t);
-            var stretch = MathF.Cos(t * MathF.PI) * 0.18f;
+            var stretch = StableMath.Cos(t * MathF.PI) * 0.18f;
             Squash(root, y, 1f - stretch * 0.6f, 1f + stretch);
         }).AddEvent(seconds, "onEnd");
 
@@ -73,7 +73,7 @@ public static class Clips
 
     private static readonly AnimationClip Die = new AnimationClip("hero_die", 0.5f, pose: static (root, t) =>
     {
-        var shake = t < 0.5f ? MathF.Sin(t * 80f) * 0.06f : 0f;
+        var shake = t < 0.5f ? StableMath.Sin(t * 80f) * 0.06f : 0f;
         var swell = 1f + 0.3f * t;
         Content(root).localPosition = new Vector3(shake, 0f, 0f);
         Scale(root).localScale = new Vector3(swell, swell, 1f);
@@ -135,9 +135,9 @@ public static class Clips
     public static readonly AnimatorController TitleLetter = new AnimatorControllerBuilder("ui_letter")
         .AddState("ui_bounce", new AnimationClip("ui_bounce", 1.1428572f, loop: true, pose: static (root, t) =>
         {
-            var hop = MathF.Max(0f, MathF.Sin(t * MathF.Tau));
+            var hop = MathF.Max(0f, StableMath.Sin(t * MathF.Tau));
             root.transform.localPosition = new Vector3(0f, 26f * hop * hop, 0f);
-            var squash = t > 0.5f && t < 0.62f ? MathF.Sin((t - 0.5f) / 0.12f * MathF.PI) * 0.12f : 0f;
+            var squash = t > 0.5f && t < 0.62f ? StableMath.Sin((t - 0.5f) / 0.12f * MathF.PI) * 0.12f : 0f;
             root.transform.localScale = new Vector3(1f + squash, 1f - squash, 1f);
         }))
         .Build();
@@ -147,7 +147,7 @@ public static class Clips
         .AddState("ui_break_idle", new AnimationClip("ui_break_idle", 1.1428572f, loop: true, pose: static (root, t) =>
         {
             var beat = t * 2f % 1f;
-            var thump = MathF.Exp(-beat * 7f);
+            var thump = StableMath.Exp(-beat * 7f);
             var s = 1f + 0.07f * thump;
             root.transform.localScale = new Vector3(s, s, 1f);
             root.transform.localAngle = (t < 0.5f ? -1.5f : 1.5f) * thump;
@@ -168,7 +168,7 @@ public static class Clips
             left.localAngle = -180f * t;
             right.localAngle = 0f;
             var beat = t * CountdownSeconds % 1f;
-            var s = 1f + 0.18f * MathF.Exp(-beat * 6f);
+            var s = 1f + 0.18f * StableMath.Exp(-beat * 6f);
             root.transform.Find("Heart")!.localScale = new Vector3(s, s, 1f);
             var digit = Math.Min(CountdownDigits.Length - 1, (int)(t * CountdownSeconds));
             root.transform.Find("Count")!.gameObject.GetComponent<UiText>()!.text = CountdownDigits[digit];

@@ -8,16 +8,24 @@ namespace Quindle.Content;
 /// spreads the floors' wobble phases.
 /// </summary>
 /// <remarks>
-/// Every world follows the same rules so the tower reads at a glance in both looks:
-/// the night background is deep and saturated so the white hero and score stand out;
-/// the day background is light and airy; the shade ramp (the solid edges that kill) is a
-/// strong mid-tone that stands out on both backgrounds and also carries the hero and the
-/// score in the day look; the tint ramp (the breakable middle) is bright and warm or
-/// fresh, far lighter than the shade and of another hue, so the target never blends into
-/// the edges. Each ramp drifts along the world's floors.
+/// Every world follows the same rules so the tower and every word on it read at a glance
+/// in both looks (the tests measure them as contrast ratios of relative luminance):
+/// the night background is deep, almost black with the world's hue, so the white hero,
+/// score and chain count stand out; the day background is light and airy; the shade ramp
+/// (the solid edges that kill) is a strong mid-tone, equally far from both backgrounds,
+/// because it also carries the day-look hero and score, the praise words and the fever
+/// labels in both looks; the tint ramp (the breakable middle) is bright and of another
+/// hue, far lighter than the shade, over the world's floors. The tint ramp's very end is
+/// the world's accent instead: a deep, saturated colour that the chain count takes by day
+/// and that paints the milestone block, so it is set apart from the floors' own positions
+/// (the last floor of a world sits at 0.96). Each ramp drifts along the world's floors.
 /// </remarks>
 public static class Palettes
 {
+    /// <summary>Where the tint ramp's keys sit: three floor colours spread over the world's floors, then the accent at the very end.</summary>
+    // Before the palettes: they are built from it.
+    public static readonly float[] TintKeyTimes = [0f, 0.48f, 0.96f, 1f];
+
     /// <summary>The shared palettes, in tower order. Read-only configuration: do not change the ramps.</summary>
     public static IReadOnlyList<WorldColor> Worlds { get; } = Create();
 
@@ -34,30 +42,41 @@ public static class Palettes
     /// <summary>A fresh copy of every palette, for a scene that wants its own ramps.</summary>
     public static List<WorldColor> Create() =>
     [
-        // candy: plum night, blush day; pink to violet edges, lemon to aqua middles.
-        World(0x2A0E3F, 0xFFEEF6, [0xF0306F, 0xD62A93, 0xA83BD0], [0xFFE24A, 0xFFF27A, 0x8CF7E0]),
+        // candy: plum night, blush day; pink to violet edges, lemon to aqua middles, violet accent.
+        World(0x230B36, 0xFFF0F6, [0xE52D69, 0xD82B95, 0xAF3ED8], [0xFFE24A, 0xFFF27A, 0x8CF7E0], 0x9D25DA),
 
-        // lagoon: navy night, foam day; teal to blue edges, tangerine to lime middles.
-        World(0x05223A, 0xE4F8FA, [0x0E90AE, 0x1A72D6, 0x4457D8], [0xFFB347, 0xFFD84A, 0xF4FF7A]),
+        // lagoon: navy night, foam day; teal to blue edges, tangerine to lime middles, sea-green accent.
+        World(0x03182B, 0xE8F9FB, [0x0C85A1, 0x1B76DE, 0x4F64F6], [0xFFB347, 0xFFD84A, 0xF4FF7A], 0x09746A),
 
-        // ember: maroon night, cream day; flame to berry edges, amber to gold middles.
-        World(0x2B0909, 0xFFF3E6, [0xF0482C, 0xDA2B4A, 0xB72A66], [0xFFC93A, 0xFFE45C, 0xFFF27A]),
+        // ember: maroon night, cream day; flame to berry edges, amber to gold middles, rust accent.
+        World(0x2F0A0A, 0xFFF5EA, [0xDE4228, 0xE22D4D, 0xD33277], [0xFFC93A, 0xFFE45C, 0xFFF27A], 0xB63F09),
 
-        // meadow: forest night, dew day; green to sea-blue edges, sun to blossom middles.
-        World(0x0A2A18, 0xEDFAE6, [0x1C9A52, 0x10877A, 0x1577A0], [0xFFD34A, 0xFFB86B, 0xFF9ECC]),
+        // meadow: forest night, dew day; green to sea-blue edges, sun to blossom middles, moss accent.
+        World(0x051B0E, 0xF0FBEA, [0x198C4A, 0x108679, 0x167CA7], [0xFFD34A, 0xFFB86B, 0xFF9ECC], 0x2D7611),
 
-        // ultraviolet: indigo night, lilac day; violet to magenta edges, aqua to lime middles.
-        World(0x150B3C, 0xF1EEFF, [0x6A48EA, 0x8C38D6, 0xB42FA8], [0x4FF2DF, 0x7DEBFF, 0xC8FF7A]),
+        // ultraviolet: indigo night, lilac day; violet to magenta edges, aqua to lime middles, indigo accent.
+        World(0x170D41, 0xF4F1FF, [0x845AFF, 0xA342F8, 0xC334B6], [0x4FF2DF, 0x7DEBFF, 0xC8FF7A], 0x5846FD),
 
-        // glacier: midnight night, frost day; azure to indigo edges, rose to lemon middles.
-        World(0x061A36, 0xEAF3FF, [0x3C7BEA, 0x3A5BDA, 0x5A44C8], [0xFF9CC2, 0xFFB48A, 0xFFE066]),
+        // glacier: midnight night, frost day; azure to indigo edges, rose to lemon middles, steel-blue accent.
+        World(0x051730, 0xEEF5FF, [0x3A77E2, 0x446AFB, 0x7358FB], [0xFF9CC2, 0xFFB48A, 0xFFE066], 0x1F6AA8),
 
-        // citrus: cocoa night, vanilla day; orange to raspberry edges, lemon to mint middles.
-        World(0x2A1500, 0xFFF9E3, [0xE8641A, 0xD93F22, 0xC42A4A], [0xFFF04A, 0xC4F74A, 0x7CF2B0]),
+        // citrus: cocoa night, vanilla day; orange to scarlet edges, lemon to mint middles, burnt-orange accent.
+        World(0x261200, 0xFFFAEA, [0xCB5715, 0xD93F22, 0xE02828], [0xFFF04A, 0xC4F74A, 0x7CF2B0], 0xAC4808),
     ];
 
-    private static WorldColor World(uint night, uint day, uint[] shade, uint[] tint) =>
-        new(Color.FromHex(night), Color.FromHex(day), Ramp(shade), Ramp(tint));
+    private static WorldColor World(uint night, uint day, uint[] shade, uint[] tint, uint accent)
+    {
+        var tintKeys = new GradientColorKey[tint.Length + 1];
+        for (var i = 0; i < tint.Length; i++)
+        {
+            tintKeys[i] = new GradientColorKey(Color.FromHex(tint[i]), TintKeyTimes[i]);
+        }
+
+        tintKeys[^1] = new GradientColorKey(Color.FromHex(accent), TintKeyTimes[^1]);
+        var tintRamp = new Gradient();
+        tintRamp.SetKeys(tintKeys, [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
+        return new(Color.FromHex(night), Color.FromHex(day), Ramp(shade), tintRamp);
+    }
 
     private static Gradient Ramp(uint[] colors)
     {

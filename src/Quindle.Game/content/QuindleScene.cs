@@ -25,11 +25,22 @@ public static class QuindleScene
     /// </summary>
     public static readonly Vector3 CameraStart = new(0f, 0f, -10f);
 
-    /// <summary>The view hangs below the rig so the hero (0.4 above the first floor) stands in the upper third, about 15 floors show below.</summary>
-    public static readonly Vector3 ViewOffset = new(0f, FirstFloorY + 0.4f - 10f / 6f, 0f);
+    /// <summary>How far below the top of the view the hero stands at rest, in world units (the view is 10 high).</summary>
+    public const float HeroBelowViewTop = 4.3f;
+
+    /// <summary>
+    /// The view hangs below the rig so the hero (0.4 above the first floor) stands a little
+    /// above the middle, 4.3 units below the top, and about 12 floors show below it. The
+    /// space above leaves the score and the fever meter clear of the chain count and the
+    /// fever labels, which rise above the tower.
+    /// </summary>
+    public static readonly Vector3 ViewOffset = new(0f, FirstFloorY + 0.4f - (5f - HeroBelowViewTop), 0f);
 
     /// <summary>World place of the title's sun or moon glow, top right above the title.</summary>
     public static readonly Vector3 SkyGlow = new(1.9f, 0.95f, 0f);
+
+    /// <summary>The fever labels' word.</summary>
+    public const string FeverWord = "FEVER!";
 
     /// <summary>Level of the effects' category against the music.</summary>
     public const float SfxLevel = 0.7f;
@@ -63,12 +74,13 @@ public static class QuindleScene
         // The run controller and its fever labels.
         var gameObject = scene.CreateObject("Game");
         var feverText = scene.CreateObject("FeverText", gameObject.transform);
-        string[] words = ["FEVER!", "ON FIRE!", "BLAZING!"];
-        foreach (var w in words)
+        // One word three times: the newest label and two fading echoes above it read as one
+        // word leaving a trail, never as three words jumbled together.
+        for (var i = 0; i < 3; i++)
         {
-            var l = scene.CreateObject(w, feverText.transform).AddComponent<TextLabel>();
-            l.text = w;
-            l.fontSize = 0.95f;
+            var l = scene.CreateObject("Fever" + i, feverText.transform).AddComponent<TextLabel>();
+            l.text = FeverWord;
+            l.fontSize = 0.72f;
         }
 
         feverText.AddComponent<FeverText>();

@@ -43,7 +43,7 @@ public static class Templates
         var right = Piece("Right", FloorArt.Outer, Templates.Order.Floor);
         foreach (var side in (ReadOnlySpan<SpriteRenderer>)[left, right])
         {
-            side.gameObject.AddComponent<BoxCollider2D>().size = new Vector2(5f, FloorArt.Height);
+            side.gameObject.AddComponent<BoxCollider2D>().size = new Vector2(FloorArt.OuterWidth, FloorArt.Height);
         }
 
         var item = Piece("Pimp", null, Templates.Order.FloorItem);
@@ -80,14 +80,33 @@ public static class Templates
         return root.AddComponent<FloorCrack>();
     }
 
+    /// <summary>Size of the floor labels' letters: a line of 0.35 units, about 34 pixels in the default window.</summary>
+    public const float FloorLabelSize = 0.35f;
+
+    /// <summary>The floor labels' letters are drawn a little narrower than the font's, so "AVERAGE" fits beside the widest middle.</summary>
+    public const float FloorLabelCondense = 0.92f;
+
+    /// <summary>Gap between a floor label's right end and the inner end of the piece it sits on.</summary>
+    public const float FloorLabelInset = 0.08f;
+
+    /// <summary>
+    /// "BEST" and "AVERAGE" on a floor. The floor makes the label in its content while the
+    /// left piece still sits at the content's origin and then hands it to that piece, so the
+    /// label's place here is its place on the left piece: right-aligned against the piece's
+    /// inner end, where the open middle begins, which stays inside the view for every width
+    /// a floor starts with.
+    /// </summary>
     public static FloorText FloorLabel(Scene scene)
     {
         var root = scene.CreateTemplate("FloorText");
-        root.transform.localPosition = new Vector3(-1.45f, 0f, 0f);
-        var label = scene.CreateObject("Label", root.transform).AddComponent<TextLabel>();
-        label.fontSize = 0.2f;
-        label.color = new Color(1f, 1f, 1f, 0.95f);
-        label.outlineColor = new Color(0f, 0f, 0f, 0.35f);
+        root.transform.localPosition = new Vector3(FloorArt.OuterWidth / 2f - FloorLabelInset, 0.015f, 0f);
+        var o = scene.CreateObject("Label", root.transform);
+        o.transform.localScale = new Vector3(FloorLabelCondense, 1f, 1f);
+        var label = o.AddComponent<TextLabel>();
+        label.fontSize = FloorLabelSize;
+        label.alignment = TextAlign.Right;
+        label.color = Color.white;
+        label.outlineColor = new Color(0f, 0f, 0f, 0.45f);
         label.sortingOrder = Templates.Order.FloorLabel;
         return root.AddComponent<FloorText>();
     }
@@ -96,7 +115,9 @@ public static class Templates
     {
         var root = scene.CreateTemplate("Score");
         var label = root.AddComponent<TextLabel>();
-        label.fontSize = 0.9f;
+
+        // Grown to ten floors the count is 1.85 times this: big, yet clear of the score above.
+        label.fontSize = 0.64f;
         label.sortingOrder = Templates.Order.Popup;
         root.AddComponent<Timeline>().clockName = "Game";
         return root.AddComponent<Score>();

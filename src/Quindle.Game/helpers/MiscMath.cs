@@ -18,6 +18,7 @@ public sealed class MiscMath : Component
             return Quaternion.Identity;
         }
 
-        return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(-direction.X, direction.Y));
+        var (sin, cos) = StableMath.SinCos(StableMath.Atan2(-direction.X, direction.Y) * 0.5f);
+        return new Quaternion(0f, 0f, sin, cos);
     }
 }

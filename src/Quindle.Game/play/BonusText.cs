@@ -40,6 +40,6 @@ public sealed class BonusText : Component
         text.enabled = true;
         transform.position = topFloorPosition + new Vector3(0f, 1.7f, 0f);
         var words = size == Size.Large ? textLarge : textSmall;
-        text.text = words[scene.Random.Range(0, words.Length)];
+        text.text = words[scene.VisualRandom.Range(0, words.Length)];
     }
 }

@@ -101,7 +101,7 @@ public sealed class Floor : Component
             animator.Play("floor_wobble", 0, AnimationStartOffset);
         }
 
-        var r = 1f - MathF.Cos(MathF.PI / 2f * (number / 50f));
+        var r = 1f - StableMath.Cos(MathF.PI / 2f * (number / 50f));
         var b = SizeVarStart + (SizeVar - SizeVarStart) * Mathf.Clamp01(r);
         startSize = b + scene.Random.Range(0f, 1.5f - (b - SizeVar));
 

@@ -33,8 +33,8 @@ public sealed class Floor100 : Component
     {
         foreach (var s in sprites)
         {
-            var x = scene.Random.Range(-0.1f, 0.1f);
-            var y = scene.Random.Range(-0.1f, 0.1f);
+            var x = scene.VisualRandom.Range(-0.1f, 0.1f);
+            var y = scene.VisualRandom.Range(-0.1f, 0.1f);
             s.transform.Translate(new Vector3(x, y, 0f), Space.Self);
         }
     }
@@ -43,14 +43,14 @@ public sealed class Floor100 : Component
     {
         for (var i = 0; i < sprites.Length; i++)
         {
-            var step = scene.Random.Range(0.1f, diff);
+            var step = scene.VisualRandom.Range(0.1f, diff);
             if (times[i] < 0.5f)
             {
                 step = -step;
             }
             else if (times[i] == 0.5f)
             {
-                step *= scene.Random.Range(-1f, 1f) >= 0f ? 1f : -1f;
+                step *= scene.VisualRandom.Range(-1f, 1f) >= 0f ? 1f : -1f;
             }
 
             times[i] += step;

@@ -52,6 +52,13 @@ public sealed class Game : Component
 
     public bool InFever { get; private set; }
 
+    /// <summary>The seed of the run now playing (or last played): the play generator is reseeded with it when the run starts.</summary>
+    public ulong RunSeed { get; private set; }
+
+    /// <summary>Draws the seed of each new run; seeded from the scene's seed, so a session's runs repeat with it.</summary>
+    private Rng runSeeds = null!;
+    private ulong? nextRunSeed;
+
     public bool inGame;
     internal SoundHandle? waveAudio;
     internal SoundHandle? loopAudio;
@@ -63,7 +70,13 @@ public sealed class Game : Component
     protected override void Awake()
     {
         floorList = [];
+        runSeeds = new Rng(scene.Seed ^ RunSeedMask);
     }
+
+    private const ulong RunSeedMask = 0x52E5_EED5_0F00_0001UL;
+
+    /// <summary>The next run plays this seed instead of drawing one (a replay sets it before the run starts).</summary>
+    public void SetNextRunSeed(ulong seed) => nextRunSeed = seed;
 
     protected override void Start()
     {
@@ -171,6 +184,12 @@ public sealed class Game : Component
         floorsCreated = 0;
         feverText.Restart();
 
+        // Every run begins its own stream of play: nothing drawn before it (the title, earlier
+        // runs) shifts a draw of this one.
+        RunSeed = nextRunSeed ?? runSeeds.NextULong();
+        nextRunSeed = null;
+        scene.Random.Reseed(RunSeed);
+
         foreach (var f in floorList)
         {
             Destroy(f.gameObject);
@@ -190,6 +209,7 @@ public sealed class Game : Component
         }
 
         SetUp();
+        scene.Services.TryGet<RunStats>()?.StartRun(scene.Time.frameCount);
         if (waveAudio != null)
         {
             waveAudio.volume = 0f;

@@ -452,6 +452,7 @@ public sealed class Hero : Component
         HeroClock.localTimeScale = 1f;
         if (rewarded)
         {
+            Stats?.Revived();
             hasRevived = true;
             dead = false;
             bounce();

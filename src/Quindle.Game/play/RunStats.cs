@@ -27,23 +27,60 @@ public sealed class RunStats
 
     public IReadOnlyList<int> Scores => scores;
 
+    /// <summary>Whether a run is going on: from its first touch until its game over.</summary>
+    public bool InRun { get; private set; }
+
+    /// <summary>The figures of the run going on, or of the last one once it is over.</summary>
+    public RunFigures Run { get; private set; }
+
+    /// <summary>Frame count (<c>scene.Time.frameCount</c>) of the frame in which the current or last run started.</summary>
+    public int RunStartFrame { get; private set; }
+
+    /// <summary>Raised in the frame a run starts, after its tower is set up.</summary>
+    public event Action? RunStarted;
+
+    /// <summary>Raised at a run's game over, with its figures final.</summary>
+    public event Action? RunEnded;
+
+    internal void StartRun(int frame)
+    {
+        InRun = true;
+        RunStartFrame = frame;
+        Run = default;
+        RunStarted?.Invoke();
+    }
+
     internal void FloorBroken(int chain)
     {
         FloorsBroken++;
         LongestChain = Math.Max(LongestChain, chain);
+        var r = Run;
+        Run = r with { Floors = r.Floors + 1, LongestChain = Math.Max(r.LongestChain, chain) };
     }
 
-    internal void RunFinished(int score)
+    internal void RunFinished(int score, int frame)
     {
         scores.Add(score);
         BestScore = Math.Max(BestScore, score);
+        if (InRun)
+        {
+            InRun = false;
+            Run = Run with { Score = score, Frames = frame - RunStartFrame + 1 };
+            RunEnded?.Invoke();
+        }
     }
 
     internal void Died() => Deaths++;
 
     internal void Forgiven() => ForgivenSlams++;
 
-    internal void FeverStarted() => FeversStarted++;
+    internal void FeverStarted()
+    {
+        FeversStarted++;
+        Run = Run with { Fevers = Run.Fevers + 1 };
+    }
+
+    internal void Revived() => Run = Run with { Continues = Run.Continues + 1 };
 
     internal void Paused() => Pauses++;
 

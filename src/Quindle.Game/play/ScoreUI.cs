@@ -77,7 +77,7 @@ public sealed class ScoreUI : Component
     {
         var before = GameManager.Instance!.HighScore;
         GameManager.Instance.ReportScore(score);
-        scene.Services.TryGet<RunStats>()?.RunFinished(score);
+        scene.Services.TryGet<RunStats>()?.RunFinished(score, scene.Time.frameCount);
         var now = GameManager.Instance.HighScore;
         if (now > before)
         {

@@ -27,7 +27,22 @@ public sealed class GameManager : Component
 
     public int GamesPlayed { get; private set; }
 
-    public bool LightMode { get; set; }
+    /// <summary>
+    /// The day (true) or night look. The day/night switch writes it, and it goes into the save
+    /// file's cache at once, as the sound choice does, so a look chosen and then quit before
+    /// a run ends is kept.
+    /// </summary>
+    public bool LightMode
+    {
+        get => lightMode;
+        set
+        {
+            lightMode = value;
+            Save(LightModeTag, value);
+        }
+    }
+
+    private bool lightMode;
 
     internal static SaveFile? file
     {
@@ -49,7 +64,7 @@ public sealed class GameManager : Component
         {
             Instance = this;
             gameObject.DontDestroyOnLoad();
-            file = scene.Services.Get<SaveFileStore>().Open("savegame.json");
+            file = scene.Services.Get<SaveFileStore>().Open("savegame.json", Schema());
         }
         else if (Instance != this)
         {
@@ -62,7 +77,7 @@ public sealed class GameManager : Component
         HighScore = Load(HighScoreTag, 0);
         Average = Load(AverageTag, 0f);
         GamesPlayed = Load(GamesPlayedTag, 0);
-        LightMode = Load(LightModeTag, true);
+        lightMode = Load(LightModeTag, true);
         var owned = Load(PimpUnlockedTag, new List<string>());
         var worn = Load(PimpOnHeroTag, "");
 
@@ -82,16 +97,49 @@ public sealed class GameManager : Component
         }
     }
 
+    /// <summary>
+    /// The largest average kept, the largest float below 2^31: above it the floor labels'
+    /// rounding to an int would overflow.
+    /// </summary>
+    internal const float MaxAverage = 2147483520f;
+
+    /// <summary>
+    /// What the stored profile must hold. A value of another type, a negative count or best, or
+    /// an average that is negative, not finite or too large sends the file aside (kept whole)
+    /// before anything can overwrite it, and that key starts from its default.
+    /// </summary>
+    internal SaveSchema Schema() => new SaveSchema()
+        .Int(HighScoreTag, min: 0)
+        .Float(AverageTag, min: 0f, max: MaxAverage)
+        .Int(GamesPlayedTag, min: 0)
+        .Bool(LightModeTag)
+        .Bool(SoundOnTag)
+        .StringList(PimpUnlockedTag)
+        .String(PimpOnHeroTag);
+
+    /// <summary>Takes a replay's profile figures in place of the loaded ones (the host playing it has an empty profile).</summary>
+    internal void UseFigures(float average, int gamesPlayed, int highScore)
+    {
+        Average = average;
+        GamesPlayed = gamesPlayed;
+        HighScore = highScore;
+    }
+
     public T Load<T>(string tag, T defaultValue) => file!.Load(tag, defaultValue);
 
     public void Save<T>(string tag, T value) => file!.Save(tag, value);
 
-    /// <summary>The end of a run: statistics into the save file's cache and a leaderboard post.</summary>
+    /// <summary>
+    /// The end of a run: statistics into the save file's cache, a leaderboard post, and the
+    /// whole profile written to disk, since a desktop may be killed or lose power without
+    /// any pause notice. The counts saturate at the 32-bit limit instead of wrapping.
+    /// </summary>
     public void ReportScore(int score)
     {
         var n = GamesPlayed;
-        Average = ((float)score + Average * (float)n) / (float)(n + 1);
-        GamesPlayed = n + 1;
+        var average = ((float)score + Average * (float)n) / (float)((long)n + 1);
+        Average = float.IsFinite(average) ? Math.Clamp(average, 0f, MaxAverage) : Average;
+        GamesPlayed = n == int.MaxValue ? n : n + 1;
         if (HighScore < score)
         {
             HighScore = score;
@@ -102,6 +150,7 @@ public sealed class GameManager : Component
         Save(AverageTag, Average);
         Save(LightModeTag, LightMode);
         GameServiceManager.Instance!.PostHighscore();
+        SaveAndSync();
     }
 
     internal void SaveAndSync()

@@ -19,7 +19,7 @@ public sealed class UIExplode : Component
             t.TweenLocalScale(new Vector3(5f, 5f, 5f), 1f);
             var x = t.position.X;
             body.AddForce(new Vector2(x * 350f, MathF.Abs(x) * 50f + 500f));
-            body.AddTorque(scene.Random.Range(-50, 50));
+            body.AddTorque(scene.VisualRandom.Range(-50, 50));
             var image = body.GetComponent<Image>();
             if (image != null)
             {

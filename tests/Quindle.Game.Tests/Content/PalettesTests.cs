@@ -8,10 +8,13 @@ public class PalettesTests
 {
     private const int WorldLength = 25;
 
-    // Where the ramps are read: every floor of a world, plus the fixed points of the UI accents.
-    private static readonly float[] Positions = BuildPositions();
+    // Every floor of a world at rest: the pieces' own colours, which the fever wave also sweeps through.
+    private static readonly float[] FloorPositions = BuildFloorPositions();
 
-    private static float[] BuildPositions()
+    // The whole ramp: praise words fade through it, fever labels and the meter's flash sample it.
+    private static readonly float[] RampPositions = BuildRampPositions();
+
+    private static float[] BuildFloorPositions()
     {
         var p = new List<float>();
         for (var i = 0; i < WorldLength; i++)
@@ -19,8 +22,19 @@ public class PalettesTests
             p.Add(i / (float)WorldLength);
         }
 
-        p.AddRange([0.25f, 0.5f, 0.7f, 1f]);
+        p.AddRange([0.25f, 0.5f, 0.7f]);
         return [.. p];
+    }
+
+    private static float[] BuildRampPositions()
+    {
+        var p = new float[51];
+        for (var i = 0; i < p.Length; i++)
+        {
+            p[i] = i / 50f;
+        }
+
+        return p;
     }
 
     // ---------------------------------------------------------------- colour measures
@@ -60,7 +74,18 @@ public class PalettesTests
 
     // ---------------------------------------------------------------- the readability rules
 
-    private static List<string> ReadabilityProblems(WorldColor w)
+    public enum Look
+    {
+        Night,
+        Day,
+    }
+
+    // Large text (the chain count, the praise word, the score, the fever labels) wants 3:1
+    // against what it sits on; the floor's pieces want to be told apart at a glance.
+    private const double LargeText = 3;
+    private const double Pieces = 2;
+
+    private static List<string> ReadabilityProblems(WorldColor w, Look look)
     {
         var problems = new List<string>();
         void Check(bool ok, string rule, float t)
@@ -71,21 +96,63 @@ public class PalettesTests
             }
         }
 
-        Check(Lab(w.background).L <= 20, "night background not deep", 0f);
-        Check(Lab(w.lightBackground).L >= 90, "day background not light", 0f);
-        Check(Contrast(Color.white, w.background) >= 7, "white hero on night", 0f);
-        foreach (var t in Positions)
+        var background = look == Look.Day ? w.lightBackground : w.background;
+        var accent = w.gradientTint.Evaluate(1f);
+        if (look == Look.Night)
+        {
+            Check(Lab(w.background).L <= 20, "night background not deep", 0f);
+
+            // The hero, the score and the chain count are white by night.
+            Check(Contrast(Color.white, w.background) >= 7, "white hero on night", 0f);
+
+            // The milestone block is painted in the accent.
+            Check(Contrast(accent, w.background) >= LargeText, "milestone on night", 1f);
+        }
+        else
+        {
+            Check(Lab(w.lightBackground).L >= 90, "day background not light", 0f);
+
+            // By day the chain count takes the accent.
+            Check(Contrast(accent, w.lightBackground) >= LargeText, "chain count on day", 1f);
+        }
+
+        foreach (var t in FloorPositions)
         {
             var shade = w.gradient.Evaluate(t);
             var tint = w.gradientTint.Evaluate(t);
-            Check(Contrast(shade, tint) >= 2 && Distance(shade, tint) >= 40, "edge against middle", t);
-            Check(Contrast(shade, w.lightBackground) >= 3, "shade (hero, score) on day", t);
-            Check(Contrast(shade, w.background) >= 2.5, "edge on night", t);
-            Check(Contrast(tint, w.background) >= 4.5, "middle on night", t);
-            Check(Distance(tint, w.lightBackground) >= 30, "middle on day", t);
+            Check(Contrast(shade, tint) >= Pieces && Distance(shade, tint) >= 40, "edge against middle", t);
+            if (look == Look.Night)
+            {
+                Check(Contrast(tint, background) >= 4.5, "middle on night", t);
+            }
+            else
+            {
+                Check(Distance(tint, background) >= 30, "middle on day", t);
+            }
+        }
+
+        // The shade ramp carries the day score and hero, the praise words and the fever labels.
+        foreach (var t in RampPositions)
+        {
+            var shade = w.gradient.Evaluate(t);
+            Check(Contrast(shade, background) >= LargeText, look == Look.Day ? "shade (hero, score) on day" : "shade (praise, fever) on night", t);
         }
 
         return problems;
+    }
+
+    private static List<string> ReadabilityProblems(WorldColor w) => [.. ReadabilityProblems(w, Look.Night), .. ReadabilityProblems(w, Look.Day)];
+
+    public static TheoryData<int, Look> WorldsAndLooks()
+    {
+        var data = new TheoryData<int, Look>();
+        for (var i = 0; i < Palettes.Worlds.Count; i++)
+        {
+            data.Add(i, Look.Night);
+            data.Add(i, Look.Day);
+        }
+
+        return data;
     }
 
     public static TheoryData<int> WorldIndices()
@@ -125,12 +192,25 @@ public class PalettesTests
     }
 
     [Theory]
-    [MemberData(nameof(WorldIndices))]
-    public void EveryWorldReadsInBothLooks(int index)
+    [MemberData(nameof(WorldsAndLooks))]
+    public void EveryWorldReadsInEachLook(int index, Look look)
     {
-        var problems = ReadabilityProblems(Palettes.Worlds[index]);
+        var problems = ReadabilityProblems(Palettes.Worlds[index], look);
 
         Assert.True(problems.Count == 0, string.Join("; ", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(WorldIndices))]
+    public void TheAccentStandsApartFromTheFloorsOfItsWorld(int index)
+    {
+        // The last floor of a world sits at 0.96; only the accent lies beyond it, and it is
+        // a colour of its own rather than one more step of the middles' drift.
+        var tint = Palettes.Worlds[index].gradientTint;
+
+        Assert.Equal(1f, tint.ColorKeys[^1].time);
+        Assert.True(tint.ColorKeys[^2].time >= (WorldLength - 1f) / WorldLength, "a floor would take the accent's colour");
+        Assert.True(Distance(tint.Evaluate(1f), tint.Evaluate(0.96f)) >= 40, "the accent looks like one more middle");
     }
 
     [Fact]
@@ -151,7 +231,9 @@ public class PalettesTests
     [InlineData(0x2A0E3Fu, 0xC0B0B8u, 0xF0306Fu, 0xFFE24Au, "day background not light")]
     [InlineData(0x2A0E3Fu, 0xFFEEF6u, 0xF0306Fu, 0xF4407Au, "edge against middle")]
     [InlineData(0x2A0E3Fu, 0xFFEEF6u, 0xFFB0C8u, 0x4A2AC0u, "shade (hero, score) on day")]
-    [InlineData(0x2A0E3Fu, 0xFFEEF6u, 0x3A1050u, 0xFFE24Au, "edge on night")]
+    [InlineData(0x2A0E3Fu, 0xFFEEF6u, 0x3A1050u, 0xFFE24Au, "shade (praise, fever) on night")]
+    [InlineData(0x2A0E3Fu, 0xFFEEF6u, 0xF0306Fu, 0xFFE24Au, "chain count on day")]
+    [InlineData(0x8060A0u, 0xFFEEF6u, 0xF0306Fu, 0xFFE24Au, "white hero on night")]
     [InlineData(0x2A0E3Fu, 0xFFEEF6u, 0xF0306Fu, 0xFFEAF4u, "middle on day")]
     public void TheReadabilityRulesRejectAWeakPalette(uint night, uint day, uint shade, uint tint, string rule)
     {

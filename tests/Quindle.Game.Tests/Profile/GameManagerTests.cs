@@ -65,7 +65,7 @@ public sealed class GameManagerTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Statistics_reach_storage_only_when_the_application_pauses_or_quits(bool quit)
+    public void Statistics_reach_storage_at_every_run_s_end_and_items_at_pause_or_quit(bool quit)
     {
         using var dir = new TempFolder();
         dir.Seed(s =>
@@ -81,11 +81,18 @@ public sealed class GameManagerTests
         Assert.Equal(2.5f, p.Average);
         Assert.Equal(2, p.GamesPlayed);
 
+        // A desktop can be killed without any pause notice: the run's end is written at once.
         p.ReportScore(8);
+        var atRunEnd = dir.Stored();
+        Assert.Equal(8, atRunEnd.Load("highscore", -1));
+        Assert.Equal(3, atRunEnd.Load("gamesplayed", -1));
+        Assert.Equal(13f / 3f, atRunEnd.Load("average", -1f));
+
+        // An item taken between run ends reaches the disk at the next pause or quit.
+        p.pimp.Items[Id(1)].unlocked = true;
         f.Host.RunFrames(5);
         f.Host.Pause(false);
-        Assert.Equal(5, dir.Stored().Load("highscore", -1));
-        Assert.Equal(2, dir.Stored().Load("gamesplayed", -1));
+        Assert.Empty(dir.Stored().Load("pimpowned", new List<string> { "x" }));
 
         if (quit)
         {
@@ -101,7 +108,7 @@ public sealed class GameManagerTests
         Assert.Equal(3, stored.Load("gamesplayed", -1));
         Assert.Equal(13f / 3f, stored.Load("average", -1f));
         Assert.True(stored.Load("lightmode", false));
-        Assert.Empty(stored.Load("pimpowned", new List<string> { "x" }));
+        Assert.Equal([Id(1)], stored.Load("pimpowned", new List<string>()));
 
         // Each key is an object naming its type and holding its value.
         var json = JsonNode.Parse(File.ReadAllText(dir.SavePath))!.AsObject();
@@ -164,26 +171,19 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void The_colour_mode_is_stored_only_at_the_end_of_a_run()
+    public void The_look_is_kept_as_soon_as_it_is_switched_and_at_the_end_of_a_run()
     {
+        // The day/night switch sits at the bottom left of the main screen.
+        var lookSwitch = new System.Numerics.Vector2(170f, 1920f - 150f);
         using var dir = new TempFolder();
         using (var f = new GameFixture(3, dir.Path))
         {
             f.Host.RunFrames(2);
-            Profile(f).LightMode = false;
-            f.Host.Quit();
-        }
-
-        Assert.False(dir.Stored().HasKey("lightmode"));
-
-        using (var f = new GameFixture(3, dir.Path))
-        {
+            Assert.True(f.Host.Get<MainUi>()!.IsLight());
+            f.Host.TapAt(lookSwitch);
             f.Host.RunFrames(2);
-            var p = Profile(f);
-            Assert.True(p.LightMode);
-            p.LightMode = false;
-            p.ReportScore(4);
-            p.LightMode = true;
+            Assert.False(f.Host.Get<MainUi>()!.IsLight());
+            Assert.False(Profile(f).LightMode);
             f.Host.Quit();
         }
 
@@ -194,6 +194,22 @@ public sealed class GameManagerTests
             f.Host.RunFrames(2);
             Assert.False(Profile(f).LightMode);
             Assert.False(f.Host.Get<MainUi>()!.IsLight());
+
+            // Back to day and a finished run: the run's end writes the look with the rest.
+            f.Host.TapAt(lookSwitch);
+            f.Host.RunFrames(2);
+            Assert.True(Profile(f).LightMode);
+            Profile(f).ReportScore(4);
+            f.Host.Quit();
+        }
+
+        Assert.True(dir.Stored().Load("lightmode", false));
+
+        using (var f = new GameFixture(3, dir.Path))
+        {
+            f.Host.RunFrames(2);
+            Assert.True(Profile(f).LightMode);
+            Assert.True(f.Host.Get<MainUi>()!.IsLight());
         }
     }
 

@@ -11,8 +11,11 @@ public static class FloorArt
     /// <summary>The breakable middle: 0.64 units wide at x scale 1.</summary>
     public static readonly Sprite Middle = Piece("floor_mid", 0.64f, 0.07f);
 
+    /// <summary>Width of a solid outer piece.</summary>
+    public const float OuterWidth = 5f;
+
     /// <summary>A solid outer piece, 5 units wide.</summary>
-    public static readonly Sprite Outer = Piece("floor_outer", 5f, 0.12f);
+    public static readonly Sprite Outer = Piece("floor_outer", OuterWidth, 0.12f);
 
     private static Sprite Piece(string name, float width, float radius)
     {

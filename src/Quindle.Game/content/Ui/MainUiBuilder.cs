@@ -42,7 +42,7 @@ public static class MainUiBuilder
         BuildTitle(scene, t, game, p, sun, moon, explode);
 
         // Score and best, at the top.
-        var score = Text(scene, "Score", t, Top, new Vector2(0f, -190f), new Vector2(900f, 220f), "0", 170f, Color.white);
+        var score = Text(scene, "Score", t, Top, new Vector2(0f, -178f), new Vector2(900f, 200f), "0", 150f, Color.white);
         var best = Text(scene, "Best", t, Top, new Vector2(0f, -318f), new Vector2(600f, 80f), "", 62f, Color.white);
         p.score = score.gameObject.AddComponent<ScoreUI>();
         p.score.best = best;
