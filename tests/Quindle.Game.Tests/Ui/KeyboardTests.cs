@@ -63,8 +63,9 @@ public sealed class KeyboardTests
             Assert.Same(Control(f, "/MainUi/PimpUi/CloseBtn"), Focused(f));
         }
 
+        // The panel slides away, then the focus is back on the button that opened it.
         Press(f, use);
-        Assert.False(panel.gameObject.activeSelf);
+        Assert.True(f.Host.RunUntil(() => !panel.gameObject.activeSelf, 120), "the close button did not close the panel");
         f.Host.Step();
         Assert.Same(shop, Focused(f));
 
