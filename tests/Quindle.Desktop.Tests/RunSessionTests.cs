@@ -97,15 +97,17 @@ public sealed class RunSessionTests : IDisposable
         Assert.Equal(!mute, Quindle.Profile.GameManager.Instance!.Load(Quindle.Profile.GameManager.SoundOnTag, true));
     }
 
-    [Fact]
-    public void Every_step_fills_the_render_list()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_step_fills_the_render_list_when_something_draws(bool draws)
     {
-        var s = new RunSession(Options(frames: 1), Gallery.GalleryScene.Assemble, sink: null);
+        var s = new RunSession(Options(frames: 1), Gallery.GalleryScene.Assemble, sink: null, draws);
         Assert.Empty(s.RenderList.World);
 
         s.Step();
 
-        Assert.NotEmpty(s.RenderList.World);
-        Assert.NotEmpty(s.RenderList.Screen);
+        Assert.Equal(draws, s.RenderList.World.Count > 0);
+        Assert.Equal(draws, s.RenderList.Screen.Count > 0);
     }
 }

@@ -24,7 +24,9 @@ public sealed class RunSession
     private readonly RaylibAudioSink? device;
     private bool quitSent;
 
-    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, Settings? settings = null)
+    /// <param name="draws">Whether anything draws the frames; without a window nothing does, and the render list is never filled.</param>
+    /// <param name="settings">The player's settings, when the window has opened them already.</param>
+    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, bool draws = true, Settings? settings = null)
     {
         this.options = options;
         device = sink as RaylibAudioSink;
@@ -58,15 +60,18 @@ public sealed class RunSession
             autoPlayer = new AutoPlayer(Host, miss, Seed);
         }
 
-        var list = RenderList;
-        Host.Draw = scene => RenderCollector.Collect(scene, list);
+        if (draws)
+        {
+            var list = RenderList;
+            Host.Draw = scene => RenderCollector.Collect(scene, list);
+        }
     }
 
     public GameHost Host { get; }
 
     public ulong Seed { get; }
 
-    /// <summary>What the last stepped frame showed.</summary>
+    /// <summary>What the last stepped frame showed (left empty when nothing draws).</summary>
     public RenderList RenderList { get; } = new();
 
     public AllocationMeter Allocations { get; } = new();

@@ -97,7 +97,7 @@ public static class WindowRunner
         }
 
         using var renderer = new ViewRenderer();
-        var session = new RunSession(options, assemble, sink, settings);
+        var session = new RunSession(options, assemble, sink, settings: settings);
         var scene = session.Host.Scene;
         var input = new WindowInput();
         var clock = new FixedStepClock();
