@@ -28,18 +28,27 @@ public static class WindowRunner
 
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error)
     {
+        long windowOpenAt;
+        Raylib.SetTraceLogLevel(LogLevel);
         var settings = Settings.Open(new SaveFileStore(options.DataDirectory));
+
+        // What needs no window is started first and runs while the window opens: the game
+        // itself (its sounds are synthesized as it is assembled) and the font's atlas.
+        var sound = new DeferredAudioSink();
+        var building = Task.Run(() => new RunSession(options, assemble, sound, settings: settings));
+        var font = Task.Run(TextFont.Prepare);
+
         using (var check = DisplayCheck.Run())
         {
             if (check.Problem is { } problem)
             {
                 error.WriteLine("Quindle could not open its window: " + problem);
+                Settle(building, font);
                 return ExitCodes.Failure;
             }
 
             // Opened hidden: its size and place depend on the monitor, known only once the window system is up.
             var first = options.Window ?? Remembered(settings) ?? WindowSize.Default;
-            Raylib.SetTraceLogLevel(LogLevel);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
             if (OperatingSystem.IsMacOS())
             {
@@ -49,19 +58,21 @@ public static class WindowRunner
 
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(first.Width, first.Height, Title);
+            windowOpenAt = Stopwatch.GetTimestamp();
         }
 
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("Quindle could not open its window. Is a display available (DISPLAY set)? "
                 + "On Linux the window needs libx11-6 and libgl1 (OpenGL through Mesa); see the messages above.");
+            Settle(building, font);
             return ExitCodes.Failure;
         }
 
         var exit = ExitCodes.Ok;
         try
         {
-            exit = RunOpen(options, settings, assemble, error);
+            exit = RunOpen(options, settings, building, font, sound, windowOpenAt, error);
         }
         finally
         {
@@ -71,7 +82,20 @@ public static class WindowRunner
         return exit;
     }
 
-    private static int RunOpen(LaunchOptions options, Settings settings, Action<Scene> assemble, TextWriter error)
+    // A run that stops before it starts still lets the game finish assembling (it may be writing its files).
+    private static void Settle(Task building, Task font)
+    {
+        try
+        {
+            Task.WaitAll(building, font);
+        }
+        catch (AggregateException)
+        {
+            // The window's failure is the one reported.
+        }
+    }
+
+    private static int RunOpen(LaunchOptions options, Settings settings, Task<RunSession> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
@@ -90,14 +114,16 @@ public static class WindowRunner
             error.WriteLine("No sound device was found; Quindle runs without sound.");
         }
 
+        sound.Target = sink;
         var fullscreen = new FullscreenToggle(size);
         if (options.Fullscreen || (options.Window is null && settings.Fullscreen))
         {
             fullscreen.Toggle();
         }
 
-        using var renderer = new ViewRenderer();
-        var session = new RunSession(options, assemble, sink, settings: settings);
+        using var renderer = new ViewRenderer(font.GetAwaiter().GetResult());
+        var session = building.GetAwaiter().GetResult();
+        session.WindowOpenAt = windowOpenAt;
         var scene = session.Host.Scene;
         var input = new WindowInput();
         var clock = new FixedStepClock();
@@ -166,6 +192,11 @@ public static class WindowRunner
             var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
             renderer.Render(session.RenderList, renderScale);
             Present(renderer, box);
+            if (session.DrawnFrames == 0)
+            {
+                session.FirstFrameAt = Stopwatch.GetTimestamp();
+            }
+
             session.DrawnFrames++;
             drawnLast = session.Done;
         }
