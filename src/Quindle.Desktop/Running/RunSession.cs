@@ -8,6 +8,7 @@ using Quindle.Engine.Audio;
 using Quindle.Engine.Rendering;
 using Quindle.Engine.Storage;
 using Quindle.Profile;
+using Quindle.Ui;
 
 namespace Quindle.Desktop.Running;
 
@@ -25,7 +26,8 @@ public sealed class RunSession
     private bool quitSent;
 
     /// <param name="draws">Whether anything draws the frames; without a window nothing does, and the render list is never filled.</param>
-    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, bool draws = true)
+    /// <param name="settings">The player's settings, when the window has opened them already.</param>
+    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, bool draws = true, Settings? settings = null)
     {
         this.options = options;
         deviceSink = sink;
@@ -43,20 +45,20 @@ public sealed class RunSession
             Seed = Seed,
             DataDirectory = dataDirectory,
             AudioSink = sink,
+            Settings = settings,
             Services = s =>
             {
                 s.Set<IRewardedVideo>(new CardRewardedVideo(available: !options.NoAds));
                 s.Set<IGameServices>(new LocalGameServices(dataDirectory, signedIn: !options.Offline));
+                if (options.Mute)
+                {
+                    s.Set(new MuteAtLaunch());
+                }
             },
         });
         if (options.AutoplayMissRate is { } miss && !options.Gallery)
         {
             autoPlayer = new AutoPlayer(Host, miss, Seed);
-        }
-
-        if (options.Mute)
-        {
-            Host.Scene.Audio.masterVolume = 0f;
         }
 
         if (draws)
