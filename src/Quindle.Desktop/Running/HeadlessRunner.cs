@@ -1,14 +1,15 @@
 using Quindle.Desktop.Cli;
 using Quindle.Engine;
+using Quindle.Replays;
 
 namespace Quindle.Desktop.Running;
 
 /// <summary>The host loop without a window or sound device, as fast as it goes.</summary>
 public static class HeadlessRunner
 {
-    public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error)
+    public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay = null)
     {
-        var session = new RunSession(options, assemble, sink: null);
+        var session = new RunSession(options, assemble, sink: null, replay, error);
         var stop = false;
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
@@ -18,7 +19,7 @@ public static class HeadlessRunner
         Console.CancelKeyPress += onCancel;
         try
         {
-            while (!stop && !session.Done)
+            while (!stop && !session.Done && !session.ReplayOver)
             {
                 session.Step();
             }

@@ -6,6 +6,7 @@ using Quindle.Engine;
 using Quindle.Engine.Audio;
 using Quindle.Engine.Rendering;
 using Quindle.Profile;
+using Quindle.Replays;
 
 namespace Quindle.Desktop.Running;
 
@@ -19,20 +20,36 @@ public sealed class RunSession
     private readonly LaunchOptions options;
     private readonly WavFileSink? recording;
     private readonly AutoPlayer? autoPlayer;
+    private readonly ReplayRecorder? recorder;
+    private readonly ReplayPlayback? playback;
+    private readonly TextWriter error;
+    private readonly string? replayFolder;
     private bool quitSent;
+    private bool saveFailed;
 
-    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink)
+    /// <param name="replay">A replay to play instead of a person or the built-in player: the
+    /// game then runs on a throwaway profile with the replay's facts, and records nothing.</param>
+    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, Replay? replay = null, TextWriter? error = null)
     {
         this.options = options;
-        Seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
-        Directory.CreateDirectory(options.DataDirectory);
+        this.error = error ?? Console.Error;
+        Seed = replay?.Seed ?? options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
+        var dataDirectory = options.DataDirectory;
+        if (replay is not null)
+        {
+            replayFolder = Path.Combine(Path.GetTempPath(), "quindle-replay-" + Guid.NewGuid().ToString("N"));
+            dataDirectory = replayFolder;
+        }
+
+        Directory.CreateDirectory(dataDirectory);
         if (options.RecordAudioPath is { } wav)
         {
             recording = new WavFileSink(wav);
             sink = sink is null ? recording : new TeeAudioSink(sink, recording);
         }
 
-        var dataDirectory = options.DataDirectory;
+        var videoAvailable = replay?.Facts.VideoAvailable ?? !options.NoAds;
+        var signedIn = replay is null && !options.Offline;
         Host = new GameHost(assemble, new HostOptions
         {
             Seed = Seed,
@@ -40,13 +57,24 @@ public sealed class RunSession
             AudioSink = sink,
             Services = s =>
             {
-                s.Set<IRewardedVideo>(new CardRewardedVideo(available: !options.NoAds));
-                s.Set<IGameServices>(new LocalGameServices(dataDirectory, signedIn: !options.Offline));
+                s.Set<IRewardedVideo>(new CardRewardedVideo(available: videoAvailable));
+                s.Set<IGameServices>(new LocalGameServices(dataDirectory, signedIn: signedIn));
             },
         });
-        if (options.AutoplayMissRate is { } miss && !options.Gallery)
+        if (replay is not null)
+        {
+            playback = new ReplayPlayback(Host, replay, look: true);
+        }
+        else if (options.AutoplayMissRate is { } miss && !options.Gallery)
         {
             autoPlayer = new AutoPlayer(Host, miss, Seed);
+        }
+
+        if (replay is null && !options.Gallery)
+        {
+            Library = new ReplayLibrary(options.DataDirectory);
+            recorder = new ReplayRecorder(Host);
+            recorder.RunRecorded += SaveReplay;
         }
 
         if (options.Mute)
@@ -59,6 +87,18 @@ public sealed class RunSession
     }
 
     public GameHost Host { get; }
+
+    /// <summary>Where finished runs are kept (null while playing a replay or the gallery).</summary>
+    public ReplayLibrary? Library { get; }
+
+    /// <summary>Whether this session plays a replay.</summary>
+    public bool IsReplay => playback is not null;
+
+    /// <summary>Whether the replay's run is over and the game is back on its main screen.</summary>
+    public bool ReplayOver => playback is { Finished: true } && ReplayPlayback.ReadyForRun(Host.Scene);
+
+    /// <summary>The run frame the replay is at (0 before its first touch).</summary>
+    public int ReplayFrame => playback?.NextFrame ?? 0;
 
     public ulong Seed { get; }
 
@@ -78,6 +118,7 @@ public sealed class RunSession
     public void Step()
     {
         autoPlayer?.BeforeStep();
+        playback?.BeforeStep();
         Host.Step();
         Allocations.Sample();
     }
@@ -109,5 +150,34 @@ public sealed class RunSession
         }
 
         recording?.Dispose();
+        recorder?.Dispose();
+        playback?.Dispose();
+        if (replayFolder is not null && Directory.Exists(replayFolder))
+        {
+            try
+            {
+                Directory.Delete(replayFolder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A temporary folder; the system cleans it up.
+            }
+        }
+    }
+
+    private void SaveReplay(Replay replay)
+    {
+        try
+        {
+            Library!.Save(replay);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!saveFailed)
+            {
+                saveFailed = true;
+                error.WriteLine($"The run's replay could not be written to {Library!.Folder}: {e.Message}");
+            }
+        }
     }
 }

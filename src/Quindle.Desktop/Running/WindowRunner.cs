@@ -5,6 +5,7 @@ using Quindle.Desktop.Cli;
 using Quindle.Desktop.Input;
 using Quindle.Desktop.Rendering;
 using Quindle.Engine;
+using Quindle.Replays;
 using Raylib_cs;
 
 namespace Quindle.Desktop.Running;
@@ -22,7 +23,7 @@ public static class WindowRunner
     private const float Supersample = 2f;
     private const float MaxRenderScale = 2f;
 
-    public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error)
+    public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay = null)
     {
         using (var check = DisplayCheck.Run())
         {
@@ -47,7 +48,7 @@ public static class WindowRunner
         var exit = ExitCodes.Ok;
         try
         {
-            exit = RunOpen(options, assemble, error);
+            exit = RunOpen(options, assemble, error, replay);
         }
         finally
         {
@@ -57,7 +58,7 @@ public static class WindowRunner
         return exit;
     }
 
-    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, TextWriter error)
+    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowSize.MinSide, WindowSize.MinSide);
@@ -79,8 +80,9 @@ public static class WindowRunner
         }
 
         using var renderer = new ViewRenderer();
-        var session = new RunSession(options, assemble, sink);
+        var session = new RunSession(options, assemble, sink, replay, error);
         var scene = session.Host.Scene;
+        var watch = new ReplayWatch();
         var input = new WindowInput();
         var clock = new FixedStepClock();
         var stopwatch = Stopwatch.StartNew();
@@ -100,9 +102,24 @@ public static class WindowRunner
         while (!drawnLast)
         {
             input.Poll();
-            if (Raylib.WindowShouldClose() || input.Pressed(KeyboardKey.Escape))
+            if (Raylib.WindowShouldClose() || (!session.IsReplay && input.Pressed(KeyboardKey.Escape)))
             {
                 break;
+            }
+
+            // A replay takes no taps: Space or Escape pauses it, 1 to 4 set its speed. R on the
+            // main screen watches the best run; either way the window ends on the main screen.
+            var next = session.IsReplay ? watch.Keys(input) : ReplayWatch.BestOnRequest(input, session, error);
+            if (next is not null || (session.IsReplay && session.ReplayOver && !session.Done))
+            {
+                session.Finish(headless: false);
+                var followOptions = options with { RecordAudioPath = null, ReplayPath = null };
+                session = new RunSession(followOptions, assemble, sink, next, error);
+                scene = session.Host.Scene;
+                watch = new ReplayWatch();
+                clock.Reset();
+                scene.Screen.FitWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                session.Step();
             }
 
             if (input.Pressed(KeyboardKey.F11))
@@ -135,9 +152,18 @@ public static class WindowRunner
             var box = Letterbox.Fit(winW, winH, scene.Screen.width, scene.Screen.height);
             if (!focus.Away)
             {
-                input.Pump(scene.Input, box);
-                var steps = clock.Advance(elapsed);
-                for (var i = 0; i < steps && !session.Done; i++)
+                if (!session.IsReplay)
+                {
+                    input.Pump(scene.Input, box);
+                }
+
+                var steps = clock.Advance(elapsed) * (session.IsReplay ? watch.Speed : 1);
+                if (watch.Paused)
+                {
+                    steps = 0;
+                }
+
+                for (var i = 0; i < steps && !session.Done && !session.ReplayOver; i++)
                 {
                     session.Step();
                 }
@@ -149,7 +175,7 @@ public static class WindowRunner
 
             var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
             renderer.Render(session.RenderList, renderScale);
-            Present(renderer, box);
+            Present(renderer, box, session.IsReplay ? watch.Badge : null);
             session.DrawnFrames++;
             drawnLast = session.Done;
         }
@@ -170,7 +196,7 @@ public static class WindowRunner
         return exit;
     }
 
-    private static void Present(ViewRenderer renderer, Letterbox box)
+    private static void Present(ViewRenderer renderer, Letterbox box, string? badge)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -179,6 +205,11 @@ public static class WindowRunner
 
         // The render texture is upside down: a negative source height turns it back.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (badge is not null)
+        {
+            ReplayWatch.DrawBadge(badge, (int)x, (int)y);
+        }
+
         Raylib.EndDrawing();
     }
 }
