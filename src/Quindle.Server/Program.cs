@@ -1,5 +1,5 @@
 using Quindle.Server;
 using Quindle.Server.Verification;
 
-var app = await ServerApp.BuildAsync(args, new NoRulesetVerifier());
+var app = await ServerApp.BuildAsync(args, new GameReplayVerifier());
 await app.RunAsync();

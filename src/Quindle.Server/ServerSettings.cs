@@ -31,6 +31,9 @@ public sealed class ServerSettings
     /// <summary>Longest time one playback may take.</summary>
     public double VerificationSeconds { get; set; } = 10;
 
+    /// <summary>Longest run (in game time) the server plays back; it bounds the cost of one verification.</summary>
+    public double MaxRunMinutes { get; set; } = 60;
+
     /// <summary>How long a ticket stays valid.</summary>
     public double TicketLifetimeHours { get; set; } = 24;
 

@@ -37,4 +37,35 @@ public class RunReportTests
         using var doc = JsonDocument.Parse(json);
         Assert.Single(doc.RootElement.EnumerateObject());
     }
+
+    public static TheoryData<object?, string> Values => new()
+    {
+        { null, "null" },
+        { true, "true" },
+        { ulong.MaxValue, "18446744073709551615" },
+        { -3L, "-3" },
+        { 0.25, "0.25" },
+        { 1.5f, "1.5" },
+        { DayOfWeek.Friday, "\"Friday\"" },
+        { new[] { 1, 2 }, "[1,2]" },
+        { new List<object?> { "x", null, new Dictionary<string, int> { ["n"] = 4 } }, "[\"x\",null,{\"n\":4}]" },
+        { new KeyValuePair<string, object?>[] { new("a", 1), new("b", new[] { 0.5 }) }, "{\"a\":1,\"b\":[0.5]}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Members_are_written_as_json_values(object? value, string json)
+    {
+        var text = new RunReport().Add("m", value).ToJson();
+
+        using var doc = JsonDocument.Parse(text);
+        Assert.Equal(json, doc.RootElement.GetProperty("m").GetRawText().Replace("\n", "").Replace(" ", ""));
+    }
+
+    [Fact]
+    public void A_member_of_an_unknown_kind_is_refused_by_name()
+    {
+        var e = Assert.Throws<NotSupportedException>(() => new RunReport().Add("m", new Uri("file:///x")).ToJson());
+        Assert.Contains("Uri", e.Message);
+    }
 }

@@ -80,6 +80,7 @@ public sealed class RunSessionTests : IDisposable
         Assert.Equal(10, doc.RootElement.GetProperty("frames").GetInt32());
         Assert.Equal(1, doc.RootElement.GetProperty("liveObjects").GetInt32());
         Assert.Equal(5UL, doc.RootElement.GetProperty("seed").GetUInt64());
+        Assert.Equal(Release.AppVersion.Text, doc.RootElement.GetProperty("version").GetString());
     }
 
     [Theory]
@@ -93,15 +94,17 @@ public sealed class RunSessionTests : IDisposable
         Assert.Equal(volume, s.Host.Scene.Audio.masterVolume);
     }
 
-    [Fact]
-    public void Every_step_fills_the_render_list()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_step_fills_the_render_list_when_something_draws(bool draws)
     {
-        var s = new RunSession(Options(frames: 1), Gallery.GalleryScene.Assemble, sink: null);
+        var s = new RunSession(Options(frames: 1), Gallery.GalleryScene.Assemble, sink: null, draws);
         Assert.Empty(s.RenderList.World);
 
         s.Step();
 
-        Assert.NotEmpty(s.RenderList.World);
-        Assert.NotEmpty(s.RenderList.Screen);
+        Assert.Equal(draws, s.RenderList.World.Count > 0);
+        Assert.Equal(draws, s.RenderList.Screen.Count > 0);
     }
 }

@@ -8,7 +8,7 @@ namespace Quindle.Server.Tests;
 /// <summary>Runs that must not reach the board, and the one that must.</summary>
 public abstract class SubmissionTests : ServerTestBase
 {
-    protected virtual IReplayKit Kit { get; } = new FakeReplayKit();
+    private IReplayKit Kit { get; } = new GameReplayKit();
 
     public static TheoryData<string, HttpStatusCode, string> Refused => new()
     {

@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
+using Quindle.Desktop.Release;
 
 namespace Quindle.Desktop.Cli;
 
@@ -97,9 +99,16 @@ public sealed class LaunchCommand
         {
             seed, dataDir, frames, headless, screenshot, report, window, fullscreen, mute, autoplay, noAds, offline, recordAudio, gallery, replay, verify,
         };
+        foreach (var o in root.Options)
+        {
+            if (o is VersionOption v)
+            {
+                v.Action = new PrintVersion();
+            }
+        }
     }
 
-    /// <summary>Reads the arguments; errors are empty when <paramref name="options"/> is set; neither when help was asked for.</summary>
+    /// <summary>Reads the arguments; errors are empty when <paramref name="options"/> is set; neither when help or the version was asked for.</summary>
     public ParseOutcome Parse(IReadOnlyList<string> args)
     {
         var result = root.Parse(args);
@@ -114,7 +123,7 @@ public sealed class LaunchCommand
             return new ParseOutcome(null, errors, result);
         }
 
-        if (result.Action is HelpAction)
+        if (result.Action is HelpAction or PrintVersion)
         {
             return new ParseOutcome(null, [], result);
         }
@@ -167,5 +176,15 @@ public sealed class LaunchCommand
         error.WriteLine();
         root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
         return ExitCodes.Usage;
+    }
+
+    /// <summary>--version prints the version and its commit, and the game does not start.</summary>
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(AppVersion.Line);
+            return ExitCodes.Ok;
+        }
     }
 }

@@ -9,7 +9,7 @@ public static class HeadlessRunner
 {
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay = null)
     {
-        var session = new RunSession(options, assemble, sink: null, replay, error);
+        var session = new RunSession(options, assemble, sink: null, draws: false, replay: replay, error: error);
         var stop = false;
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {

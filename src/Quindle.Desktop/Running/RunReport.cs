@@ -52,13 +52,69 @@ public sealed class RunReport
             foreach (var (name, value) in members)
             {
                 w.WritePropertyName(name);
-                JsonSerializer.Serialize(w, value, value?.GetType() ?? typeof(object));
+                WriteValue(w, value);
             }
 
             w.WriteEndObject();
         }
 
         return System.Text.Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+    }
+
+    /// <summary>
+    /// Numbers, text, true/false, null, lists of values and maps from names to values; no
+    /// reflection, so a trimmed build writes the same report.
+    /// </summary>
+    private static void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case string s: w.WriteStringValue(s); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case uint u: w.WriteNumberValue(u); break;
+            case ulong u: w.WriteNumberValue(u); break;
+            case short i: w.WriteNumberValue(i); break;
+            case byte i: w.WriteNumberValue(i); break;
+            case float f: w.WriteNumberValue(f); break;
+            case double d: w.WriteNumberValue(d); break;
+            case decimal m: w.WriteNumberValue(m); break;
+            case Enum e: w.WriteStringValue(e.ToString()); break;
+            case System.Text.Json.Nodes.JsonNode n: n.WriteTo(w); break;
+            case IEnumerable<KeyValuePair<string, object?>> map:
+                w.WriteStartObject();
+                foreach (var (k, v) in map)
+                {
+                    w.WritePropertyName(k);
+                    WriteValue(w, v);
+                }
+
+                w.WriteEndObject();
+                break;
+            case System.Collections.IDictionary map:
+                w.WriteStartObject();
+                foreach (System.Collections.DictionaryEntry e in map)
+                {
+                    w.WritePropertyName(Convert.ToString(e.Key, System.Globalization.CultureInfo.InvariantCulture) ?? "");
+                    WriteValue(w, e.Value);
+                }
+
+                w.WriteEndObject();
+                break;
+            case System.Collections.IEnumerable list:
+                w.WriteStartArray();
+                foreach (var e in list)
+                {
+                    WriteValue(w, e);
+                }
+
+                w.WriteEndArray();
+                break;
+            default:
+                throw new NotSupportedException($"A report member cannot hold a {value.GetType().Name}; give it a number, text, a list or a map.");
+        }
     }
 
     public void WriteTo(string path)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quindle.AutoPlay;
 using Quindle.Desktop.Audio;
 using Quindle.Desktop.Cli;
+using Quindle.Desktop.Release;
 using Quindle.Engine;
 using Quindle.Engine.Audio;
 using Quindle.Engine.Rendering;
@@ -20,6 +21,7 @@ public sealed class RunSession
     private readonly LaunchOptions options;
     private readonly WavFileSink? recording;
     private readonly AutoPlayer? autoPlayer;
+    private readonly IAudioSink? deviceSink;
     private readonly ReplayRecorder? recorder;
     private readonly ReplayPlayback? playback;
     private readonly TextWriter error;
@@ -27,12 +29,14 @@ public sealed class RunSession
     private bool quitSent;
     private bool saveFailed;
 
+    /// <param name="draws">Whether anything draws the frames; without a window nothing does, and the render list is never filled.</param>
     /// <param name="replay">A replay to play instead of a person or the built-in player: the
     /// game then runs on a throwaway profile with the replay's facts, and records nothing.</param>
-    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, Replay? replay = null, TextWriter? error = null)
+    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, bool draws = true, Replay? replay = null, TextWriter? error = null)
     {
         this.options = options;
         this.error = error ?? Console.Error;
+        deviceSink = sink;
         Seed = replay?.Seed ?? options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         var dataDirectory = options.DataDirectory;
         if (replay is not null)
@@ -82,8 +86,11 @@ public sealed class RunSession
             Host.Scene.Audio.masterVolume = 0f;
         }
 
-        var list = RenderList;
-        Host.Draw = scene => RenderCollector.Collect(scene, list);
+        if (draws)
+        {
+            var list = RenderList;
+            Host.Draw = scene => RenderCollector.Collect(scene, list);
+        }
     }
 
     public GameHost Host { get; }
@@ -97,12 +104,16 @@ public sealed class RunSession
     /// <summary>Whether the replay's run is over and the game is back on its main screen.</summary>
     public bool ReplayOver => playback is { Finished: true } && ReplayPlayback.ReadyForRun(Host.Scene);
 
-    /// <summary>The run frame the replay is at (0 before its first touch).</summary>
-    public int ReplayFrame => playback?.NextFrame ?? 0;
+    private RaylibAudioSink? Device => deviceSink switch
+    {
+        RaylibAudioSink r => r,
+        DeferredAudioSink { Target: RaylibAudioSink r } => r,
+        _ => null,
+    };
 
     public ulong Seed { get; }
 
-    /// <summary>What the last stepped frame showed.</summary>
+    /// <summary>What the last stepped frame showed (left empty when nothing draws).</summary>
     public RenderList RenderList { get; } = new();
 
     public AllocationMeter Allocations { get; } = new();
@@ -111,6 +122,12 @@ public sealed class RunSession
     public long DrawnFrames { get; set; }
 
     public long DroppedSteps { get; set; }
+
+    /// <summary>When the window had opened (a <see cref="Stopwatch"/> timestamp; 0 headless).</summary>
+    public long WindowOpenAt { get; set; }
+
+    /// <summary>When the first frame had been presented (a <see cref="Stopwatch"/> timestamp; 0 headless).</summary>
+    public long FirstFrameAt { get; set; }
 
     /// <summary>Whether the run should end now: the frame budget is spent or the scene asked to quit.</summary>
     public bool Done => (options.Frames is { } n && Host.Frames >= n) || Host.Scene.QuitRequested;
@@ -135,6 +152,7 @@ public sealed class RunSession
         if (options.ReportPath is { } path)
         {
             var report = new RunReport()
+                .Add("version", AppVersion.Text)
                 .Add("frames", Host.Frames)
                 .Add("wallSeconds", Math.Round(wall.Elapsed.TotalSeconds, 3))
                 .Add("allocatedBytesPerFrame", Math.Round(Allocations.AveragePerFrame, 1))
@@ -144,8 +162,24 @@ public sealed class RunSession
                 .Add("drawnFrames", DrawnFrames)
                 .Add("droppedSteps", DroppedSteps)
                 .Add("presses", Host.Scene.Input.Presses)
-                .Add("keyPresses", Host.Scene.Input.KeyPresses)
-                .AddSceneMembers(Host.Scene);
+                .Add("keyPresses", Host.Scene.Input.KeyPresses);
+            if (WindowOpenAt != 0 && FirstFrameAt != 0)
+            {
+                // Seconds from the process's start, as the player waits for them.
+                var started = Stopwatch.GetTimestamp() - (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds * Stopwatch.Frequency;
+                report.Add("windowOpenSeconds", Math.Round((WindowOpenAt - started) / Stopwatch.Frequency, 3))
+                    .Add("firstFrameSeconds", Math.Round((FirstFrameAt - started) / Stopwatch.Frequency, 3));
+            }
+
+            if (Device is { } device)
+            {
+                // Sound waiting between a step and the device, right after each step.
+                report.Add("soundQueuedMsMedian", device.QueuedMilliseconds(0.5))
+                    .Add("soundQueuedMsMax", device.QueuedMilliseconds(1))
+                    .Add("soundSkippedFrames", device.SkippedFrames);
+            }
+
+            report.AddSceneMembers(Host.Scene);
             report.WriteTo(path);
         }
 

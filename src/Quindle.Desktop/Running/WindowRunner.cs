@@ -3,6 +3,7 @@ using System.Numerics;
 using Quindle.Desktop.Audio;
 using Quindle.Desktop.Cli;
 using Quindle.Desktop.Input;
+using Quindle.Desktop.Release;
 using Quindle.Desktop.Rendering;
 using Quindle.Engine;
 using Quindle.Replays;
@@ -25,30 +26,41 @@ public static class WindowRunner
 
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay = null)
     {
+        long windowOpenAt;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // What needs no window is started first and runs while the window opens: the game
+        // itself (its sounds are synthesized as it is assembled) and the font's atlas.
+        var sound = new DeferredAudioSink();
+        var building = Task.Run(() => new RunSession(options, assemble, sound, replay: replay, error: error));
+        var font = Task.Run(TextFont.Prepare);
+
         using (var check = DisplayCheck.Run())
         {
             if (check.Problem is { } problem)
             {
                 error.WriteLine("Quindle could not open its window: " + problem);
+                Settle(building, font);
                 return ExitCodes.Failure;
             }
 
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
             Raylib.InitWindow(options.Window.Width, options.Window.Height, Title);
+            windowOpenAt = Stopwatch.GetTimestamp();
         }
 
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("Quindle could not open its window. Is a display available (DISPLAY set)? "
                 + "On Linux the window needs libx11-6 and libgl1 (OpenGL through Mesa); see the messages above.");
+            Settle(building, font);
             return ExitCodes.Failure;
         }
 
         var exit = ExitCodes.Ok;
         try
         {
-            exit = RunOpen(options, assemble, error, replay);
+            exit = RunOpen(options, assemble, building, font, sound, windowOpenAt, error);
         }
         finally
         {
@@ -58,9 +70,23 @@ public static class WindowRunner
         return exit;
     }
 
-    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay)
+    // A run that stops before it starts still lets the game finish assembling (it may be writing its files).
+    private static void Settle(Task building, Task font)
+    {
+        try
+        {
+            Task.WaitAll(building, font);
+        }
+        catch (AggregateException)
+        {
+            // The window's failure is the one reported.
+        }
+    }
+
+    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, Task<RunSession> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(WindowSize.MinSide, WindowSize.MinSide);
         var monitor = Raylib.GetCurrentMonitor();
         var refresh = Raylib.GetMonitorRefreshRate(monitor);
@@ -73,14 +99,16 @@ public static class WindowRunner
             error.WriteLine("No sound device was found; Quindle runs without sound.");
         }
 
+        sound.Target = sink;
         var fullscreen = new FullscreenToggle(options.Window);
         if (options.Fullscreen)
         {
             fullscreen.Toggle();
         }
 
-        using var renderer = new ViewRenderer();
-        var session = new RunSession(options, assemble, sink, replay, error);
+        using var renderer = new ViewRenderer(font.GetAwaiter().GetResult());
+        var session = building.GetAwaiter().GetResult();
+        session.WindowOpenAt = windowOpenAt;
         var scene = session.Host.Scene;
         var watch = new ReplayWatch();
         var input = new WindowInput();
@@ -114,7 +142,7 @@ public static class WindowRunner
             {
                 session.Finish(headless: false);
                 var followOptions = options with { RecordAudioPath = null, ReplayPath = null };
-                session = new RunSession(followOptions, assemble, sink, next, error);
+                session = new RunSession(followOptions, assemble, sound, replay: next, error: error);
                 scene = session.Host.Scene;
                 watch = new ReplayWatch();
                 clock.Reset();
@@ -171,11 +199,14 @@ public static class WindowRunner
                 session.DroppedSteps = clock.DroppedSteps;
             }
 
-            sink?.Pump();
-
             var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
             renderer.Render(session.RenderList, renderScale);
             Present(renderer, box, session.IsReplay ? watch.Badge : null);
+            if (session.DrawnFrames == 0)
+            {
+                session.FirstFrameAt = Stopwatch.GetTimestamp();
+            }
+
             session.DrawnFrames++;
             drawnLast = session.Done;
         }

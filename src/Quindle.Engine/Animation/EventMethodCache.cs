@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Quindle.Engine.Animation;
@@ -8,8 +9,16 @@ internal static class EventMethodCache
 {
     private static readonly ConcurrentDictionary<(Type Type, string Name), MethodInfo?> Methods = new();
 
-    public static MethodInfo? Find(Type type, string methodName) =>
-        Methods.GetOrAdd((type, methodName), static key => Lookup(key.Type, key.Name));
+    public static MethodInfo? Find([DynamicallyAccessedMembers(Cloner.ComponentMembers)] Type type, string methodName)
+    {
+        if (!Methods.TryGetValue((type, methodName), out var method))
+        {
+            method = Lookup(type, methodName);
+            Methods.TryAdd((type, methodName), method);
+        }
+
+        return method;
+    }
 
     /// <summary>A call bound to <paramref name="target"/>; a delegate when the method returns nothing, so the call does not allocate.</summary>
     public static Action Bind(MethodInfo method, Component target)
@@ -22,7 +31,9 @@ internal static class EventMethodCache
         return () => method.Invoke(target, null);
     }
 
-    private static MethodInfo? Lookup(Type type, string methodName)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "Every component type walked keeps its methods through the annotation on Component; the engine base classes above it declare no event handlers.")]
+    private static MethodInfo? Lookup([DynamicallyAccessedMembers(Cloner.ComponentMembers)] Type type, string methodName)
     {
         // Walk the bases too: private methods of a base class are not returned from the derived type.
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)

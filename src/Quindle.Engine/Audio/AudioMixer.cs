@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Quindle.Engine.Audio;
 
 /// <summary>
@@ -395,6 +398,32 @@ public sealed class AudioMixer
         var f = from;
         for (; f < frames; f++)
         {
+            // At the clip's own rate, on a whole frame, with the gain and the envelope settled, every
+            // frame up to the block's or the clip's end is one multiply and one add: done a vector at a time.
+            if (step == 1.0 && gainLeft == 0 && envelopeLeft == 0 && !stopping && position == (int)position)
+            {
+                var start = (int)position;
+                var run = Math.Min(frames - f, length - start);
+                AddScaled(
+                    samples.AsSpan(start * Channels, run * Channels),
+                    output.Slice(f * Channels, run * Channels),
+                    gain * envelope);
+                position += run;
+                f += run - 1;
+                if (position >= length)
+                {
+                    if (!loop)
+                    {
+                        ended = true;
+                        break;
+                    }
+
+                    position -= length;
+                }
+
+                continue;
+            }
+
             if (gainLeft > 0)
             {
                 gain = --gainLeft == 0 ? v.GainTarget : gain + v.GainStep;
@@ -463,6 +492,29 @@ public sealed class AudioMixer
         else if (faded)
         {
             v.Clear();
+        }
+    }
+
+    /// <summary>destination[i] += source[i] * gain, lane by lane: the same product and sum as one sample at a time.</summary>
+    private static void AddScaled(ReadOnlySpan<float> source, Span<float> destination, float gain)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && source.Length >= Vector<float>.Count)
+        {
+            var g = new Vector<float>(gain);
+            ref var src = ref MemoryMarshal.GetReference(source);
+            ref var dst = ref MemoryMarshal.GetReference(destination);
+            var last = source.Length - Vector<float>.Count;
+            for (; i <= last; i += Vector<float>.Count)
+            {
+                var sum = Vector.LoadUnsafe(ref dst, (nuint)i) + (Vector.LoadUnsafe(ref src, (nuint)i) * g);
+                sum.StoreUnsafe(ref dst, (nuint)i);
+            }
+        }
+
+        for (; i < source.Length; i++)
+        {
+            destination[i] += source[i] * gain;
         }
     }
 }

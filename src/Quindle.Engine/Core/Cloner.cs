@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -14,11 +15,21 @@ namespace Quindle.Engine;
 /// </summary>
 internal static class Cloner
 {
+    /// <summary>What a trimmed build keeps of every component type (see <see cref="Component"/>).</summary>
+    internal const DynamicallyAccessedMemberTypes ComponentMembers =
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private enum FieldKind
     {
         EngineRef,
         TransformRef,
+
+        /// <summary>An array whose elements may point into the tree.</summary>
         Array,
+
+        /// <summary>An array of values, or of things that never point into the tree (sprites, strings, ...): copied as it is.</summary>
+        ArrayOfValues,
         List,
     }
 
@@ -26,22 +37,41 @@ internal static class Cloner
 
     private static readonly ConcurrentDictionary<Type, ClonedField[]> Plans = new();
 
-    public static SceneObject CloneTree(Scene scene, SceneObject source, Dictionary<object, object> map)
+    /// <summary>A component of the source tree and its copy.</summary>
+    internal readonly record struct ComponentCopy(Component Source, Component Copy);
+
+    /// <summary>What one copy needs on the side, kept by the scene and reused from copy to copy.</summary>
+    internal sealed class Scratch
     {
-        var copy = CopyObject(scene, source, null, map);
-        foreach (var (from, to) in map)
+        /// <summary>Every object, transform and component of the source tree to its copy.</summary>
+        public Dictionary<object, object> Map { get; } = new(ReferenceEqualityComparer.Instance);
+
+        /// <summary>The copied components in the order they were made: depth first, an object's own before its children's.</summary>
+        public List<ComponentCopy> Components { get; } = [];
+
+        public void Clear()
         {
-            if (from is Component src && to is Component dst)
-            {
-                FixFields(src, dst, map);
-            }
+            Map.Clear();
+            Components.Clear();
+        }
+    }
+
+    public static SceneObject CloneTree(Scene scene, SceneObject source, Scratch scratch)
+    {
+        var map = scratch.Map;
+        var copy = CopyObject(scene, source, null, scratch);
+        var pairs = scratch.Components;
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            FixFields(pairs[i].Source, pairs[i].Copy, map);
         }
 
         return copy;
     }
 
-    private static SceneObject CopyObject(Scene scene, SceneObject source, Transform? parent, Dictionary<object, object> map)
+    private static SceneObject CopyObject(Scene scene, SceneObject source, Transform? parent, Scratch scratch)
     {
+        var map = scratch.Map;
         var o = scene.NewDetachedObject(source.name);
         map[source] = o;
         map[source.transform] = o.transform;
@@ -51,6 +81,10 @@ internal static class Cloner
         }
 
         var t = o.transform;
+
+        // Room for exactly what the source holds, rather than the lists' default growth.
+        o.ComponentList.Capacity = source.ComponentList.Count;
+        t.ChildList.Capacity = source.transform.ChildList.Count;
         t.localPosition = source.transform.localPosition;
         t.localScale = source.transform.localScale;
         t.localAngle = source.transform.localAngle;
@@ -67,11 +101,12 @@ internal static class Cloner
             cc.Bind(o);
             o.ComponentList.Add(cc);
             map[c] = cc;
+            scratch.Components.Add(new ComponentCopy(c, cc));
         }
 
-        foreach (var child in source.transform.Children)
+        foreach (var child in source.transform.ChildList)
         {
-            CopyObject(scene, child.gameObject, t, map);
+            CopyObject(scene, child.gameObject, t, scratch);
         }
 
         return o;
@@ -97,6 +132,14 @@ internal static class Cloner
                     }
 
                     break;
+                case FieldKind.ArrayOfValues:
+                    // An empty array cannot change, so the clone may share it.
+                    if (((Array)value).Length > 0)
+                    {
+                        field.SetValue(dst, ((Array)value).Clone());
+                    }
+
+                    break;
                 case FieldKind.Array:
                     var arr = (Array)((Array)value).Clone();
                     for (var i = 0; i < arr.Length; i++)
@@ -111,7 +154,7 @@ internal static class Cloner
                     field.SetValue(dst, arr);
                     break;
                 case FieldKind.List:
-                    var list = (IList)Activator.CreateInstance(value.GetType())!;
+                    var list = NewListLike(value);
                     foreach (var e in (IList)value)
                     {
                         list.Add(e is not null && map.TryGetValue(e, out var le) ? le : e);
@@ -123,7 +166,25 @@ internal static class Cloner
         }
     }
 
-    private static ClonedField[] PlanFor(Type type) => Plans.GetOrAdd(type, static t =>
+    private static ClonedField[] PlanFor([DynamicallyAccessedMembers(ComponentMembers)] Type type)
+    {
+        if (!Plans.TryGetValue(type, out var plan))
+        {
+            plan = MakePlan(type);
+            Plans.TryAdd(type, plan);
+        }
+
+        return plan;
+    }
+
+    /// <summary>An empty list of the same List&lt;T&gt; type.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification =
+        "The value is a List<T> (the plan holds only such fields), and List<T> keeps its public parameterless constructor: the framework itself calls it.")]
+    private static IList NewListLike(object value) => (IList)Activator.CreateInstance(value.GetType())!;
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "Every type walked is a component type up to Component itself, and the annotation on Component keeps the fields of each of them.")]
+    private static ClonedField[] MakePlan([DynamicallyAccessedMembers(ComponentMembers)] Type t)
     {
         var fields = new List<ClonedField>();
         for (var ty = t; ty is not null && ty != typeof(Component); ty = ty.BaseType)
@@ -141,7 +202,7 @@ internal static class Cloner
                 }
                 else if (ft.IsArray)
                 {
-                    fields.Add(new ClonedField(f, FieldKind.Array));
+                    fields.Add(new ClonedField(f, MayPointIntoTree(ft.GetElementType()!) ? FieldKind.Array : FieldKind.ArrayOfValues));
                 }
                 else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
                 {
@@ -151,5 +212,9 @@ internal static class Cloner
         }
 
         return [.. fields];
-    });
+    }
+
+    /// <summary>Whether a value of this declared type can be an object, component or transform of a tree.</summary>
+    private static bool MayPointIntoTree(Type type) =>
+        !type.IsValueType && (type.IsAssignableFrom(typeof(Transform)) || typeof(EngineObject).IsAssignableFrom(type) || type.IsAssignableFrom(typeof(Component)) || type.IsInterface);
 }

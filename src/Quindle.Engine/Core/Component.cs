@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Quindle.Engine;
@@ -17,7 +18,10 @@ namespace Quindle.Engine;
 /// <item><see cref="OnDestroy"/> once, at the end of the frame in which it was destroyed.</item>
 /// </list>
 /// <see cref="OnApplicationPause"/> and <see cref="OnApplicationQuit"/> come from the host.
+/// The fields and methods of every component type are kept in a trimmed build: the cloner
+/// copies fields it finds by reflection, and animation events call methods by name.
 /// </summary>
+[DynamicallyAccessedMembers(Cloner.ComponentMembers)]
 public abstract class Component : EngineObject
 {
     private SceneObject? owner;

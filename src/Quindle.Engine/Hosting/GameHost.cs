@@ -25,7 +25,8 @@ public sealed class GameHost
         sink = options.AudioSink;
         renderAudio = options.RenderAudio;
         Scene = new Scene(options.Seed);
-        Scene.Services.Set(new SaveFileStore(DataDirectory));
+        Store = new SaveFileStore(DataDirectory);
+        Scene.Services.Set(Store);
         options.Services?.Invoke(Scene.Services);
         Scene.LoadScene(assemble);
     }
@@ -33,6 +34,9 @@ public sealed class GameHost
     public Scene Scene { get; }
 
     public string DataDirectory { get; }
+
+    /// <summary>The data folder's save files, as the scene sees them.</summary>
+    public SaveFileStore Store { get; }
 
     /// <summary>Frames stepped so far.</summary>
     public int Frames => Scene.Time.frameCount;
@@ -43,14 +47,21 @@ public sealed class GameHost
     /// <summary>Raised after every frame, with the frame's input still readable (a replay recorder listens here).</summary>
     public event Action? Stepped;
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Runs one frame. A frame that finishes leaves the save files' caches as their last consistent state.</summary>
     public void Step()
     {
         Scene.MakeCurrent();
         Scene.Step(Draw);
         MixAudio();
         Stepped?.Invoke();
+        Store.Checkpoint();
     }
+
+    /// <summary>
+    /// After a frame failed: writes every save file as it stood at the end of the last frame that
+    /// finished, since the failed frame may have left it half updated. False when a write failed.
+    /// </summary>
+    public bool SaveLastConsistent() => Store.SyncCheckpoints();
 
     public void RunFrames(int frames)
     {

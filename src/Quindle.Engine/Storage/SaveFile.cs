@@ -9,10 +9,12 @@ namespace Quindle.Engine.Storage;
 /// Holds bool, int, float, string and <see cref="List{T}"/> of string values. Open one
 /// handle per file: two handles on one file overwrite each other's syncs.
 /// <para>
-/// A file that does not parse, is not a JSON object or is over 1 MiB is renamed to
-/// "name.corrupt-yyyyMMddTHHmmssZ" and the cache starts empty; a file with some members of the
-/// wrong shape keeps the readable ones and is renamed the same way. Either way one line on
-/// standard error says what went where: the player's data is never overwritten unseen.
+/// The file is read through <see cref="StrictReader"/>: a file that is not a regular file, is
+/// over 1 MiB, is not valid UTF-8, does not parse or is not a JSON object is renamed to
+/// "name.corrupt-yyyyMMddTHHmmssZ" and the cache starts empty. A file with some members of the
+/// wrong shape, or members that break the <see cref="SaveSchema"/> the file was opened with,
+/// keeps the other members and is renamed the same way before anything can overwrite it.
+/// Either way one line on standard error says what went where.
 /// </para>
 /// </summary>
 public sealed class SaveFile
@@ -20,22 +22,30 @@ public sealed class SaveFile
     /// <summary>Files above this size are not read; a save file never comes near it.</summary>
     internal const int MaxFileBytes = 1 << 20;
 
+    private const string Label = "save file";
     private const int MaxNamesInLog = 8;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly Dictionary<string, SaveEntry> entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SaveEntry> checkpoint = new(StringComparer.Ordinal);
     private readonly TextWriter? errorLog;
-    private readonly TimeProvider time;
+    private readonly StrictReader reader;
+    private readonly SaveSchema? schema;
 
     /// <summary>Set when the file on disk was unreadable but could not be moved aside: it must not be overwritten.</summary>
     private string? pendingMoveAside;
 
-    internal SaveFile(string path, TextWriter? errorLog, TimeProvider time)
+    /// <summary>Counts changes to the cache, so a checkpoint copies it only after a change.</summary>
+    private int version;
+    private int checkpointVersion;
+
+    internal SaveFile(string path, TextWriter? errorLog, TimeProvider time, SaveSchema? schema = null)
     {
         Path = path;
         this.errorLog = errorLog;
-        this.time = time;
+        this.schema = schema;
+        reader = new StrictReader(errorLog, time);
     }
 
     /// <summary>The full path of the file on disk.</summary>
@@ -54,7 +64,14 @@ public sealed class SaveFile
     {
         ArgumentNullException.ThrowIfNull(key);
         CheckText(key, nameof(key));
-        entries[key] = ToEntry(value);
+        var entry = ToEntry(value);
+        if (schema is not null && !schema.Allows(key, entry, out var problem))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), $"\"{key}\" {problem}.");
+        }
+
+        entries[key] = entry;
+        version++;
     }
 
     /// <summary>
@@ -66,8 +83,21 @@ public sealed class SaveFile
     {
         ArgumentNullException.ThrowIfNull(key);
         var kind = KindOf<T>();
-        if (!entries.TryGetValue(key, out var entry) || entry.Kind != kind)
+        if (!entries.TryGetValue(key, out var entry))
         {
+            return defaultValue;
+        }
+
+        if (entry.Kind != kind)
+        {
+            // The stored value is not what the game asks for: the next sync would overwrite it,
+            // so the file on disk goes aside first.
+            if (pendingMoveAside is null)
+            {
+                pendingMoveAside = $"holds \"{key}\" as {SaveFileFormat.TypeName(entry.Kind)} where {SaveFileFormat.TypeName(kind)} was asked for";
+                Log($"save file \"{Path}\" {pendingMoveAside}; the file will be moved aside before it is written again");
+            }
+
             return defaultValue;
         }
 
@@ -92,14 +122,103 @@ public sealed class SaveFile
     public bool DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return entries.Remove(key);
+        if (!entries.Remove(key))
+        {
+            return false;
+        }
+
+        version++;
+        return true;
     }
 
     /// <summary>
     /// Writes the whole cache to disk, atomically. False when it could not: the file on disk is
     /// then unchanged and one line on standard error says why.
     /// </summary>
-    public bool Sync()
+    public bool Sync() => Write(entries);
+
+    /// <summary>
+    /// Remembers the cache as it is now, as the last consistent state; cheap when nothing changed
+    /// since the last call (the host calls it after every frame that finished).
+    /// </summary>
+    public void Checkpoint()
+    {
+        if (version == checkpointVersion)
+        {
+            return;
+        }
+
+        checkpoint.Clear();
+        foreach (var (key, entry) in entries)
+        {
+            // Lists are replaced, never changed in place, so sharing them is safe.
+            checkpoint[key] = entry;
+        }
+
+        checkpointVersion = version;
+    }
+
+    /// <summary>
+    /// Writes the cache as of the last <see cref="Checkpoint"/> (after a frame failed half way, the
+    /// cache itself may be half updated). Opening the file makes the first checkpoint.
+    /// </summary>
+    public bool SyncCheckpoint() => Write(checkpoint);
+
+    /// <summary>Fills the cache from disk. A file that cannot be read as a whole, or only in part, is moved aside.</summary>
+    internal void ReadFromDisk()
+    {
+        AtomicFile.DeleteLeftovers(Path);
+
+        var status = StrictReader.TryReadBytes(Path, MaxFileBytes, text: true, out var bytes, out var problem);
+        if (status == ReadStatus.Missing)
+        {
+            Checkpoint();
+            return;
+        }
+
+        if (status != ReadStatus.Read)
+        {
+            Unreadable(problem);
+            return;
+        }
+
+        var rejected = new List<string>();
+        if (!SaveFileFormat.TryRead(bytes, entries, rejected, out var reason))
+        {
+            Unreadable(reason);
+            return;
+        }
+
+        if (schema is not null)
+        {
+            foreach (var (key, entry) in entries)
+            {
+                if (!schema.Allows(key, entry, out _) && !rejected.Contains(key))
+                {
+                    rejected.Add(key);
+                }
+            }
+
+            foreach (var key in rejected)
+            {
+                entries.Remove(key);
+            }
+        }
+
+        if (rejected.Count > 0)
+        {
+            var reasonText = $"had {rejected.Count} unreadable member(s) ({NameList(rejected)}); kept the other {entries.Count}";
+            if (!MoveAside(reasonText))
+            {
+                pendingMoveAside = reasonText;
+            }
+        }
+
+        version++;
+        Checkpoint();
+    }
+
+    private bool Write(Dictionary<string, SaveEntry> content)
     {
         if (pendingMoveAside is not null)
         {
@@ -113,7 +232,7 @@ public sealed class SaveFile
 
         try
         {
-            AtomicFile.Write(Path, SaveFileFormat.Write(entries), BeforeReplace);
+            AtomicFile.Write(Path, SaveFileFormat.Write(content), BeforeReplace);
             return true;
         }
         catch (Exception e)
@@ -124,93 +243,6 @@ public sealed class SaveFile
         }
     }
 
-    /// <summary>Fills the cache from disk. A file that cannot be read as a whole, or only in part, is moved aside.</summary>
-    internal void ReadFromDisk()
-    {
-        AtomicFile.DeleteLeftovers(Path);
-
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(Path))
-            {
-                return;
-            }
-
-            bytes = ReadBounded(Path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Unreadable("could not be read (" + e.Message + ")");
-            return;
-        }
-
-        if (bytes.Length > MaxFileBytes)
-        {
-            Unreadable("is larger than 1 MiB");
-            return;
-        }
-
-        var rejected = new List<string>();
-        if (!SaveFileFormat.TryRead(bytes, entries, rejected, out var reason))
-        {
-            entries.Clear();
-            Unreadable(reason);
-            return;
-        }
-
-        if (rejected.Count > 0)
-        {
-            var reasonText = $"had {rejected.Count} unreadable member(s) ({NameList(rejected)}); kept the other {entries.Count}";
-            if (!MoveAside(reasonText))
-            {
-                pendingMoveAside = reasonText;
-            }
-        }
-    }
-
-    /// <summary>Reads at most <see cref="MaxFileBytes"/> + 1 bytes, so a longer result means too long.</summary>
-    private static byte[] ReadBounded(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var length = stream.Length;
-        if (length > MaxFileBytes)
-        {
-            return new byte[MaxFileBytes + 1];
-        }
-
-        // The file may grow while it is read; keep going until its end or past the limit.
-        var buffer = new byte[(int)length + 1];
-        var total = 0;
-        while (true)
-        {
-            if (total == buffer.Length)
-            {
-                if (buffer.Length > MaxFileBytes)
-                {
-                    return buffer;
-                }
-
-                Array.Resize(ref buffer, Math.Min(buffer.Length * 2, MaxFileBytes + 1));
-            }
-
-            var read = stream.Read(buffer, total, buffer.Length - total);
-            if (read == 0)
-            {
-                break;
-            }
-
-            total += read;
-        }
-
-        Array.Resize(ref buffer, total);
-        return buffer;
-    }
-
     private void Unreadable(string reason)
     {
         entries.Clear();
@@ -219,53 +251,12 @@ public sealed class SaveFile
         {
             pendingMoveAside = reasonText;
         }
+
+        Checkpoint();
     }
 
-    /// <summary>
-    /// Renames the file on disk to "name.corrupt-yyyyMMddTHHmmssZ" (with "-1", "-2", ... when that
-    /// exists), so that what the player had is never overwritten unseen. Logs one line either way.
-    /// </summary>
-    private bool MoveAside(string reason)
-    {
-        if (!File.Exists(Path))
-        {
-            // Gone already (removed by hand before a retry): nothing is left to protect.
-            return true;
-        }
-
-        var stamp = time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var stem = Path + ".corrupt-" + stamp;
-        try
-        {
-            for (var attempt = 0; ; attempt++)
-            {
-                var target = attempt == 0 ? stem : stem + "-" + attempt.ToString(CultureInfo.InvariantCulture);
-                if (File.Exists(target) || Directory.Exists(target))
-                {
-                    continue;
-                }
-
-                try
-                {
-                    File.Move(Path, target, overwrite: false);
-                }
-                catch (IOException) when (File.Exists(target))
-                {
-                    // Taken between the test and the move; try the next name.
-                    continue;
-                }
-
-                DirectorySync.TryFlush(System.IO.Path.GetDirectoryName(Path)!);
-                Log($"save file \"{Path}\" {reason}; moved it to \"{target}\"");
-                return true;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log($"save file \"{Path}\" {reason}, and could not be moved aside ({e.Message}); it will not be overwritten");
-            return false;
-        }
-    }
+    /// <summary>Moves the file on disk aside through the one implementation every file shares.</summary>
+    private bool MoveAside(string reason) => reader.TryMoveAside(Path, Label, reason, out _);
 
     private void Log(string message)
     {

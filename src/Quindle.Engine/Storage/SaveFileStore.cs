@@ -8,6 +8,8 @@ public sealed class SaveFileStore
 
     private readonly TextWriter? errorLog;
     private readonly TimeProvider time;
+    private readonly List<SaveFile> opened = [];
+    private StrictReader? reader;
 
     public SaveFileStore(string directory)
         : this(directory, errorLog: null, TimeProvider.System)
@@ -32,12 +34,38 @@ public sealed class SaveFileStore
     /// <see cref="SaveFile"/>) and gives what could be read of it.
     /// </summary>
     /// <exception cref="ArgumentException"><paramref name="name"/> is not a plain file name.</exception>
-    public SaveFile Open(string name)
+    /// <param name="schema">Type and range of the known keys; a stored value that breaks it is an unreadable member.</param>
+    public SaveFile Open(string name, SaveSchema? schema = null)
     {
         CheckName(name);
-        var file = new SaveFile(Path.Combine(Path.GetFullPath(Directory), name), errorLog, time);
+        var file = new SaveFile(Path.Combine(Path.GetFullPath(Directory), name), errorLog, time, schema);
         file.ReadFromDisk();
+        opened.Add(file);
         return file;
+    }
+
+    /// <summary>The reader for the folder's other files, logging where this store logs.</summary>
+    public StrictReader Reader => reader ??= new StrictReader(errorLog, time);
+
+    /// <summary>Every open file remembers its cache as the last consistent state (see <see cref="SaveFile.Checkpoint"/>).</summary>
+    public void Checkpoint()
+    {
+        foreach (var file in opened)
+        {
+            file.Checkpoint();
+        }
+    }
+
+    /// <summary>Writes every open file as of its last checkpoint; false when any write failed.</summary>
+    public bool SyncCheckpoints()
+    {
+        var all = true;
+        foreach (var file in opened)
+        {
+            all &= file.SyncCheckpoint();
+        }
+
+        return all;
     }
 
     /// <summary>A name must stay inside the data folder: no separators, no "..", no drive or device syntax.</summary>

@@ -45,6 +45,15 @@ public static class SignedMessages
     public static string PlayerId(ReadOnlySpan<byte> subjectPublicKeyInfo) =>
         Convert.ToHexStringLower(SHA256.HashData(subjectPublicKeyInfo)[..16]);
 
+    /// <summary>
+    /// The seed of the run played with <paramref name="ticket"/>: the first 8 bytes of the
+    /// SHA-256 of "quindle/seed/1" 0x00 ticket (ASCII), little-endian. The game starts the run
+    /// with it and the server checks the replay's seed, so a run is bound to its ticket and its
+    /// tower is unknown until the ticket exists.
+    /// </summary>
+    public static ulong RunSeed(string ticket) =>
+        System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(SHA256.HashData(Concat("quindle/seed/1", Encoding.ASCII.GetBytes(ticket))));
+
     /// <summary>Whether <paramref name="id"/> has the form of a player id.</summary>
     public static bool IsPlayerId(string? id) => id is { Length: 32 } && id.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
 

@@ -64,7 +64,7 @@ public sealed class GameManager : Component
         {
             Instance = this;
             gameObject.DontDestroyOnLoad();
-            file = scene.Services.Get<SaveFileStore>().Open("savegame.json");
+            file = scene.Services.Get<SaveFileStore>().Open("savegame.json", Schema());
         }
         else if (Instance != this)
         {
@@ -97,6 +97,26 @@ public sealed class GameManager : Component
         }
     }
 
+    /// <summary>
+    /// The largest average kept, the largest float below 2^31: above it the floor labels'
+    /// rounding to an int would overflow.
+    /// </summary>
+    internal const float MaxAverage = 2147483520f;
+
+    /// <summary>
+    /// What the stored profile must hold. A value of another type, a negative count or best, or
+    /// an average that is negative, not finite or too large sends the file aside (kept whole)
+    /// before anything can overwrite it, and that key starts from its default.
+    /// </summary>
+    internal SaveSchema Schema() => new SaveSchema()
+        .Int(HighScoreTag, min: 0)
+        .Float(AverageTag, min: 0f, max: MaxAverage)
+        .Int(GamesPlayedTag, min: 0)
+        .Bool(LightModeTag)
+        .Bool(SoundOnTag)
+        .StringList(PimpUnlockedTag)
+        .String(PimpOnHeroTag);
+
     /// <summary>Takes a replay's profile figures in place of the loaded ones (the host playing it has an empty profile).</summary>
     internal void UseFigures(float average, int gamesPlayed, int highScore)
     {
@@ -109,12 +129,17 @@ public sealed class GameManager : Component
 
     public void Save<T>(string tag, T value) => file!.Save(tag, value);
 
-    /// <summary>The end of a run: statistics into the save file's cache and a leaderboard post.</summary>
+    /// <summary>
+    /// The end of a run: statistics into the save file's cache, a leaderboard post, and the
+    /// whole profile written to disk, since a desktop may be killed or lose power without
+    /// any pause notice. The counts saturate at the 32-bit limit instead of wrapping.
+    /// </summary>
     public void ReportScore(int score)
     {
         var n = GamesPlayed;
-        Average = ((float)score + Average * (float)n) / (float)(n + 1);
-        GamesPlayed = n + 1;
+        var average = ((float)score + Average * (float)n) / (float)((long)n + 1);
+        Average = float.IsFinite(average) ? Math.Clamp(average, 0f, MaxAverage) : Average;
+        GamesPlayed = n == int.MaxValue ? n : n + 1;
         if (HighScore < score)
         {
             HighScore = score;
@@ -125,6 +150,7 @@ public sealed class GameManager : Component
         Save(AverageTag, Average);
         Save(LightModeTag, LightMode);
         GameServiceManager.Instance!.PostHighscore();
+        SaveAndSync();
     }
 
     internal void SaveAndSync()

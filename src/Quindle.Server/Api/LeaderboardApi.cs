@@ -207,9 +207,14 @@ public sealed partial class LeaderboardApi : IDisposable
             return Refuse(422, "unknown_ruleset", facts.Reason ?? $"this server does not play ruleset {facts.Ruleset}", playerId);
         }
 
-        if (facts.Ticket is not null && facts.Ticket != ticket)
+        if ((facts.Ticket is not null && facts.Ticket != ticket) || (facts.Seed is { } seed && seed != SignedMessages.RunSeed(ticket)))
         {
-            return Refuse(422, "ticket_mismatch", "the replay was recorded for another ticket", playerId);
+            return Refuse(422, "ticket_mismatch", "the run was not played from this ticket's seed", playerId);
+        }
+
+        if (facts.GameTime > TimeSpan.FromMinutes(settings.MaxRunMinutes))
+        {
+            return Refuse(422, "too_long", $"this server verifies runs of at most {settings.MaxRunMinutes} minutes", playerId);
         }
 
         var elapsed = TimeSpan.FromMilliseconds(now - issued.IssuedMs);

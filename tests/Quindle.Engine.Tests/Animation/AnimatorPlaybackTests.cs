@@ -402,7 +402,7 @@ public class AnimatorPlaybackTests
             scene.Animation.Advance();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationCounter.Start();
         for (var i = 0; i < 600; i++)
         {
             scene.Animation.Advance();

@@ -38,7 +38,7 @@ public class MixerAllocationTests
         mixer.masterVolume = 0.8f;
         mixer.SetCategoryVolume("Sfx", 1f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationCounter.Start();
         for (var i = 0; i < 40; i++)
         {
             if (i == 20)

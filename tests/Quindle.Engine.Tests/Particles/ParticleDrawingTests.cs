@@ -169,7 +169,7 @@ public sealed class ParticleDrawingTests
         }
 
         Assert.True(e.particleCount > 50);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationCounter.Start();
         for (var i = 0; i < 100; i++)
         {
             scene.Step(draw);

@@ -36,7 +36,7 @@ public sealed class TweenAllocationTests
             scene.Step();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationCounter.Start();
         for (var i = 0; i < 600; i++)
         {
             tweens.Advance();

@@ -155,7 +155,7 @@ public sealed class UiDrawingTests
         }
 
         Frames(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationCounter.Start();
         Frames(100);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(11, list.Screen.Count); // five images and labels, the toggle without its checkmark

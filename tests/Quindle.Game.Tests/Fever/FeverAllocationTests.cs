@@ -26,7 +26,7 @@ public sealed class FeverAllocationTests
 
     private static long Allocated(Action run)
     {
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationCounter.Start();
         run();
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }

@@ -65,7 +65,7 @@ public sealed class GameManagerTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Statistics_reach_storage_only_when_the_application_pauses_or_quits(bool quit)
+    public void Statistics_reach_storage_at_every_run_s_end_and_items_at_pause_or_quit(bool quit)
     {
         using var dir = new TempFolder();
         dir.Seed(s =>
@@ -81,11 +81,18 @@ public sealed class GameManagerTests
         Assert.Equal(2.5f, p.Average);
         Assert.Equal(2, p.GamesPlayed);
 
+        // A desktop can be killed without any pause notice: the run's end is written at once.
         p.ReportScore(8);
+        var atRunEnd = dir.Stored();
+        Assert.Equal(8, atRunEnd.Load("highscore", -1));
+        Assert.Equal(3, atRunEnd.Load("gamesplayed", -1));
+        Assert.Equal(13f / 3f, atRunEnd.Load("average", -1f));
+
+        // An item taken between run ends reaches the disk at the next pause or quit.
+        p.pimp.Items[Id(1)].unlocked = true;
         f.Host.RunFrames(5);
         f.Host.Pause(false);
-        Assert.Equal(5, dir.Stored().Load("highscore", -1));
-        Assert.Equal(2, dir.Stored().Load("gamesplayed", -1));
+        Assert.Empty(dir.Stored().Load("pimpowned", new List<string> { "x" }));
 
         if (quit)
         {
@@ -101,7 +108,7 @@ public sealed class GameManagerTests
         Assert.Equal(3, stored.Load("gamesplayed", -1));
         Assert.Equal(13f / 3f, stored.Load("average", -1f));
         Assert.True(stored.Load("lightmode", false));
-        Assert.Empty(stored.Load("pimpowned", new List<string> { "x" }));
+        Assert.Equal([Id(1)], stored.Load("pimpowned", new List<string>()));
 
         // Each key is an object naming its type and holding its value.
         var json = JsonNode.Parse(File.ReadAllText(dir.SavePath))!.AsObject();

@@ -52,14 +52,34 @@ public sealed class LocalGameServicesTests
     public void A_post_that_cannot_be_written_reports_failure_and_leaves_nothing_behind()
     {
         using var dir = new TempFolder();
-        var (s, _, errors) = Make(dir);
+        Directory.CreateDirectory(dir.Path);
 
-        // A folder where the file should be: the rename onto it fails.
-        Directory.CreateDirectory(s.FilePath);
+        // The data folder's place is taken by a file: nothing can be created below it.
+        var blocked = Path.Combine(dir.Path, "blocked");
+        File.WriteAllText(blocked, "x");
+        var errors = new StringWriter();
+        var s = new LocalGameServices(blocked, true, new FixedTime(Noon), errors);
+
         Assert.False(Post(s, 9));
         Assert.Contains(LocalGameServices.FileName, errors.ToString());
-        Assert.Empty(Directory.GetFiles(dir.Path));
-        Assert.True(Directory.Exists(s.FilePath));
+        Assert.Equal(["blocked"], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+        Assert.Equal("x", File.ReadAllText(blocked));
+    }
+
+    [Fact]
+    public void A_folder_in_the_file_s_place_is_moved_aside_whole_and_the_post_written()
+    {
+        using var dir = new TempFolder();
+        var (s, _, errors) = Make(dir);
+        Directory.CreateDirectory(s.FilePath);
+        File.WriteAllText(Path.Combine(s.FilePath, "inside.txt"), "kept");
+
+        Assert.True(Post(s, 9));
+
+        var aside = s.FilePath + ".corrupt-20260314T120005Z";
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        Assert.Equal([9L], s.ReadEntries().ConvertAll(e => e.Score));
+        Assert.Contains("folder", errors.ToString());
     }
 
     [Theory]

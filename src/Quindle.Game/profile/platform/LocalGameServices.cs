@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quindle.Engine.Storage;
@@ -6,15 +7,19 @@ namespace Quindle.Profile;
 
 /// <summary>
 /// The desktop's game services: signed in unless offline; each posted score is kept with
-/// its UTC time in "leaderboard.json" beside the save file, written crash-safely.
+/// its UTC time in "leaderboard.json" beside the save file, written crash-safely. The file
+/// keeps the best 100 posts and the last 100, and is read through the strict reader.
 /// </summary>
 public sealed class LocalGameServices : IGameServices
 {
     public const string FileName = "leaderboard.json";
+    public const int KeptBest = 100;
+    public const int KeptLast = 100;
     private const int MaxBytes = 1 << 20;
 
     private readonly TimeProvider time;
     private readonly TextWriter errors;
+    private readonly StrictReader reader;
 
     public LocalGameServices(string dataDirectory, bool signedIn = true, TimeProvider? time = null, TextWriter? errors = null)
     {
@@ -22,6 +27,7 @@ public sealed class LocalGameServices : IGameServices
         IsSignedIn = signedIn;
         this.time = time ?? TimeProvider.System;
         this.errors = errors ?? Console.Error;
+        reader = new StrictReader(this.errors, this.time);
     }
 
     public string DataDirectory { get; }
@@ -40,15 +46,23 @@ public sealed class LocalGameServices : IGameServices
         bool ok;
         try
         {
-            var entries = ReadEntries();
+            var read = Read();
+            if (!read.MayWrite)
+            {
+                // An unreadable history that could not be moved aside is never overwritten.
+                completed(false);
+                return;
+            }
+
+            var entries = read.Value ?? [];
             entries.Add(new LeaderboardEntry(score, time.GetUtcNow().UtcDateTime, leaderboardId));
             Directory.CreateDirectory(DataDirectory);
-            AtomicFile.WriteAllText(FilePath, Serialize(entries));
+            AtomicFile.WriteAllText(FilePath, Serialize(Bound(entries)));
             ok = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine($"Could not record the score in {FilePath}: {e.Message}");
+            errors.WriteLine($"quindle: could not record the score in {FilePath}: {e.Message.ReplaceLineEndings(" ")}");
             ok = false;
         }
 
@@ -58,53 +72,80 @@ public sealed class LocalGameServices : IGameServices
     public void ShowAchievements() => AchievementRequests++;
 
     /// <summary>The recorded scores, oldest first. An unreadable file is moved aside, never overwritten.</summary>
-    public List<LeaderboardEntry> ReadEntries()
+    public List<LeaderboardEntry> ReadEntries() => Read().Value ?? [];
+
+    /// <summary>
+    /// What the file keeps: the <see cref="KeptBest"/> best posts and the <see cref="KeptLast"/>
+    /// latest ones (a post may be both), oldest first, so the file never outgrows its reader's cap.
+    /// Among equal scores the earlier post counts as the better one.
+    /// </summary>
+    internal static List<LeaderboardEntry> Bound(List<LeaderboardEntry> entries)
     {
-        var list = new List<LeaderboardEntry>();
-        if (!File.Exists(FilePath))
+        if (entries.Count <= KeptBest + KeptLast)
         {
-            return list;
+            return entries;
         }
 
-        try
+        var keep = new bool[entries.Count];
+        for (var i = entries.Count - KeptLast; i < entries.Count; i++)
         {
-            var info = new FileInfo(FilePath);
-            if (info.Length > MaxBytes)
+            keep[i] = true;
+        }
+
+        var order = Enumerable.Range(0, entries.Count).OrderByDescending(i => entries[i].Score).ThenBy(i => i).Take(KeptBest);
+        foreach (var i in order)
+        {
+            keep[i] = true;
+        }
+
+        var kept = new List<LeaderboardEntry>(KeptBest + KeptLast);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (keep[i])
             {
-                throw new InvalidDataException("the file is larger than 1 MiB");
+                kept.Add(entries[i]);
+            }
+        }
+
+        return kept;
+    }
+
+    private ReadResult<List<LeaderboardEntry>> Read() => reader.ReadJson(FilePath, "leaderboard file", Parse, MaxBytes);
+
+    /// <summary>The file's shape: {"scores": [{"score": 12, "utc": "2026-03-14T12:00:05.0000000Z", "leaderboard": "best"}, ...]}.</summary>
+    private static List<LeaderboardEntry> Parse(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scores", out var scores) || scores.ValueKind != JsonValueKind.Array)
+        {
+            throw new InvalidDataException("no list of scores");
+        }
+
+        var list = new List<LeaderboardEntry>(scores.GetArrayLength());
+        foreach (var item in scores.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Object
+                || !item.TryGetProperty("score", out var score) || score.ValueKind != JsonValueKind.Number || !score.TryGetInt64(out var points) || points < 0
+                || !item.TryGetProperty("utc", out var utc) || utc.ValueKind != JsonValueKind.String
+                || !DateTime.TryParse(utc.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var when))
+            {
+                throw new InvalidDataException("an entry is not a score with its UTC time");
             }
 
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject ?? throw new InvalidDataException("not a JSON object");
-            var scores = root["scores"] as JsonArray ?? throw new InvalidDataException("no list of scores");
-            foreach (var item in scores)
+            var board = "";
+            if (item.TryGetProperty("leaderboard", out var name))
             {
-                if (item is not JsonObject o)
+                if (name.ValueKind != JsonValueKind.String)
                 {
-                    throw new InvalidDataException("an entry is not an object");
+                    throw new InvalidDataException("a leaderboard name is not text");
                 }
 
-                list.Add(new LeaderboardEntry(
-                    o["score"]!.GetValue<long>(),
-                    o["utc"]!.GetValue<DateTime>().ToUniversalTime(),
-                    o["leaderboard"]?.GetValue<string>() ?? ""));
+                board = name.GetString()!;
             }
 
-            return list;
+            list.Add(new LeaderboardEntry(points, DateTime.SpecifyKind(when.ToUniversalTime(), DateTimeKind.Utc), board));
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or NullReferenceException)
-        {
-            var aside = FilePath + ".corrupt-" + time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-            var n = 1;
-            var candidate = aside;
-            while (File.Exists(candidate))
-            {
-                candidate = aside + "-" + n++;
-            }
 
-            File.Move(FilePath, candidate);
-            errors.WriteLine($"{FilePath} could not be read ({e.Message}); it was moved to {candidate}.");
-            return [];
-        }
+        return list;
     }
 
     private static string Serialize(List<LeaderboardEntry> entries)
@@ -112,7 +153,7 @@ public sealed class LocalGameServices : IGameServices
         var scores = new JsonArray();
         foreach (var e in entries)
         {
-            scores.Add(new JsonObject
+            scores.Add((JsonNode)new JsonObject
             {
                 ["score"] = e.Score,
                 ["utc"] = e.Utc.ToString("O", System.Globalization.CultureInfo.InvariantCulture),

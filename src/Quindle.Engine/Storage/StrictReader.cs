@@ -1,0 +1,308 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Unicode;
+
+namespace Quindle.Engine.Storage;
+
+/// <summary>
+/// The one way the game reads its own files (save file, leaderboard, settings, replays,
+/// caches). A file is read only when it is a regular file, at most a size cap whatever length
+/// the file system reports, and (for text) only when every byte is valid UTF-8. Any failure
+/// of reading, of the UTF-8 check, or of the caller's parse, whatever it throws, makes the
+/// file unreadable: it is renamed to "name.corrupt-yyyyMMddTHHmmssZ" (with "-1", "-2", ... when
+/// that is taken), one line on standard error says so, and the caller gets no value. The
+/// original bytes are never changed.
+/// <code>
+/// var read = StrictReader.Shared.ReadJson(path, "settings file", root => Settings.From(root));
+/// var settings = read.HasValue ? read.Value! : Settings.Defaults;
+/// if (read.MayWrite) { AtomicFile.WriteAllText(path, ...); }
+/// </code>
+/// </summary>
+public sealed class StrictReader
+{
+    /// <summary>The cap when a caller gives none: far above any file the game writes.</summary>
+    public const int DefaultMaxBytes = 1 << 20;
+
+    private static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        AllowTrailingCommas = false,
+        CommentHandling = JsonCommentHandling.Disallow,
+        MaxDepth = 64,
+    };
+
+    private readonly TextWriter? log;
+    private readonly TimeProvider time;
+
+    /// <param name="log">Where the one line about an unreadable file goes; standard error when null.</param>
+    /// <param name="time">The clock that names moved-aside files; the system clock when null.</param>
+    public StrictReader(TextWriter? log = null, TimeProvider? time = null)
+    {
+        this.log = log;
+        this.time = time ?? TimeProvider.System;
+    }
+
+    /// <summary>Logs to standard error and names files by the system clock.</summary>
+    public static StrictReader Shared { get; } = new();
+
+    /// <summary>
+    /// Reads <paramref name="path"/> and gives its bytes to <paramref name="parse"/>, which throws
+    /// (any exception) when they are not what it expects; <see cref="InvalidDataException"/>
+    /// with a short message reads best in the log line. A missing file gives
+    /// <see cref="ReadStatus.Missing"/> and no log line.
+    /// </summary>
+    /// <param name="label">What the file is, for the log line: "save file", "settings file".</param>
+    /// <param name="text">True: the bytes must be valid UTF-8 (a leading byte order mark is skipped).</param>
+    public ReadResult<T> Read<T>(string path, string label, Func<ReadOnlyMemory<byte>, T> parse, int maxBytes = DefaultMaxBytes, bool text = true)
+    {
+        ArgumentNullException.ThrowIfNull(parse);
+        var status = TryReadBytes(path, maxBytes, text, out var bytes, out var reason);
+        if (status == ReadStatus.Missing)
+        {
+            return new ReadResult<T>(ReadStatus.Missing, default, null, null);
+        }
+
+        if (status == ReadStatus.Read)
+        {
+            try
+            {
+                return new ReadResult<T>(ReadStatus.Read, parse(bytes), null, null);
+            }
+            catch (Exception e)
+            {
+                reason = DescribeParseFailure(e);
+            }
+        }
+
+        return Unreadable<T>(path, label, reason);
+    }
+
+    /// <summary>
+    /// <see cref="Read{T}"/> for a JSON file: strict JSON (no comments, no trailing commas, depth
+    /// at most 64), handed to <paramref name="parse"/> as its root element. The element lives only
+    /// during the call: copy out what is kept.
+    /// </summary>
+    public ReadResult<T> ReadJson<T>(string path, string label, Func<JsonElement, T> parse, int maxBytes = DefaultMaxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(parse);
+        return Read(path, label, bytes =>
+        {
+            using var document = JsonDocument.Parse(bytes, JsonOptions);
+            return parse(document.RootElement);
+        }, maxBytes, text: true);
+    }
+
+    /// <summary>
+    /// The bytes of a regular file, at most <paramref name="maxBytes"/>, without moving anything:
+    /// <see cref="ReadStatus.Read"/> with the bytes (a UTF-8 byte order mark removed when
+    /// <paramref name="text"/>), <see cref="ReadStatus.Missing"/>, or
+    /// <see cref="ReadStatus.Unreadable"/> with the reason. Never throws for what is on disk.
+    /// </summary>
+    public static ReadStatus TryReadBytes(string path, int maxBytes, bool text, out byte[] bytes, out string reason)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        bytes = [];
+        reason = "";
+        try
+        {
+            var opened = RegularFile.Open(path);
+            if (opened.Missing)
+            {
+                return ReadStatus.Missing;
+            }
+
+            if (opened.Handle is null)
+            {
+                reason = opened.Problem ?? "could not be opened";
+                return ReadStatus.Unreadable;
+            }
+
+            using var handle = opened.Handle;
+
+            // The reported length is only a hint: some files report 0 and never end, others grow.
+            var buffer = new byte[Math.Min(maxBytes + 1, 64 * 1024)];
+            var total = 0;
+            while (true)
+            {
+                if (total == buffer.Length)
+                {
+                    if (buffer.Length > maxBytes)
+                    {
+                        reason = "is larger than " + SizeText(maxBytes);
+                        return ReadStatus.Unreadable;
+                    }
+
+                    Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, (long)maxBytes + 1));
+                }
+
+                var read = RandomAccess.Read(handle, buffer.AsSpan(total), total);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                total += read;
+            }
+
+            var span = buffer.AsSpan(0, total);
+            if (text)
+            {
+                if (span.StartsWith("\uFEFF"u8))
+                {
+                    span = span[3..];
+                }
+
+                if (!Utf8.IsValid(span))
+                {
+                    reason = "is not valid UTF-8 text";
+                    return ReadStatus.Unreadable;
+                }
+            }
+
+            bytes = span.ToArray();
+            return ReadStatus.Read;
+        }
+        catch (Exception e) when (e is not ArgumentException)
+        {
+            reason = "could not be read (" + e.Message + ")";
+            return ReadStatus.Unreadable;
+        }
+    }
+
+    /// <summary>
+    /// Renames whatever is at <paramref name="path"/> (file, folder, FIFO, link) to
+    /// "name.corrupt-yyyyMMddTHHmmssZ", or with "-1", "-2", ... when that name is taken, and logs
+    /// one line: <c>{label} "{path}" {reason}; moved it to "{target}"</c>. Returns the new path;
+    /// null when nothing is there any more (nothing left to protect) or the rename failed (then
+    /// the line says so, and the file must not be overwritten). See <see cref="TryMoveAside"/>.
+    /// </summary>
+    public string? MoveAside(string path, string label, string reason)
+    {
+        TryMoveAside(path, label, reason, out var target);
+        return target;
+    }
+
+    /// <summary>
+    /// As <see cref="MoveAside"/>; true when the path is free to write now (moved aside, or
+    /// nothing there), false when the rename failed and the original is still in the way.
+    /// </summary>
+    public bool TryMoveAside(string path, string label, string reason, out string? target)
+    {
+        target = null;
+        var full = Path.GetFullPath(path);
+        if (!Exists(full))
+        {
+            return true;
+        }
+
+        var stamp = time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var stem = full + ".corrupt-" + stamp;
+        try
+        {
+            for (var attempt = 0; ; attempt++)
+            {
+                var candidate = attempt == 0 ? stem : stem + "-" + attempt.ToString(CultureInfo.InvariantCulture);
+                if (Exists(candidate))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    if (Directory.Exists(full) && !IsLink(full))
+                    {
+                        Directory.Move(full, candidate);
+                    }
+                    else
+                    {
+                        File.Move(full, candidate, overwrite: false);
+                    }
+                }
+                catch (IOException) when (Exists(candidate))
+                {
+                    // Taken between the test and the move; try the next name.
+                    continue;
+                }
+
+                DirectorySync.TryFlush(Path.GetDirectoryName(full)!);
+                target = candidate;
+                Log($"{label} \"{full}\" {reason}; moved it to \"{candidate}\"");
+                return true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log($"{label} \"{full}\" {reason}, and could not be moved aside ({e.Message}); it will not be overwritten");
+            return false;
+        }
+    }
+
+    internal static string SizeText(int bytes) => bytes >= 1 << 20 && bytes % (1 << 20) == 0
+        ? (bytes >> 20).ToString(CultureInfo.InvariantCulture) + " MiB"
+        : bytes.ToString(CultureInfo.InvariantCulture) + " bytes";
+
+    private static string DescribeParseFailure(Exception e) => e switch
+    {
+        JsonException j => "is not valid JSON (" + OneLine(j.Message) + ")",
+        _ => "does not hold what it should (" + OneLine(e.Message) + ")",
+    };
+
+    private static string OneLine(string message) => message.ReplaceLineEndings(" ");
+
+    private static bool Exists(string path)
+    {
+        try
+        {
+            // A link counts as present even when it leads nowhere.
+            return File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
+
+    private ReadResult<T> Unreadable<T>(string path, string label, string reason)
+    {
+        var free = TryMoveAside(path, label, reason + "; started without it", out var target);
+        return new ReadResult<T>(free ? ReadStatus.MovedAside : ReadStatus.KeptInPlace, default, reason, target);
+    }
+
+    private void Log(string message)
+    {
+        // One line per event: messages of the system may carry line breaks of their own.
+        var writer = log ?? Console.Error;
+        writer.WriteLine("quindle: " + message.ReplaceLineEndings(" "));
+        writer.Flush();
+    }
+}
+
+/// <summary>What a read of one of the game's files came to.</summary>
+public enum ReadStatus
+{
+    /// <summary>No file: use the defaults; nothing was logged.</summary>
+    Missing,
+
+    /// <summary>Read and parsed: the value is there.</summary>
+    Read,
+
+    /// <summary>Unreadable (no move attempted yet); only from <see cref="StrictReader.TryReadBytes"/>.</summary>
+    Unreadable,
+
+    /// <summary>Unreadable, renamed aside and logged: use the defaults; the path is free.</summary>
+    MovedAside,
+
+    /// <summary>Unreadable and could not be renamed: use the defaults, and never write over it.</summary>
+    KeptInPlace,
+}
+
+/// <summary>The outcome of <see cref="StrictReader.Read{T}"/>.</summary>
+public readonly record struct ReadResult<T>(ReadStatus Status, T? Value, string? Reason, string? AsidePath)
+{
+    public bool HasValue => Status == ReadStatus.Read;
+
+    /// <summary>False only when an unreadable original is still at the path: writing would destroy it.</summary>
+    public bool MayWrite => Status != ReadStatus.KeptInPlace;
+}
