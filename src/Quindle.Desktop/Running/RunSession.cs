@@ -6,6 +6,7 @@ using Quindle.Desktop.Release;
 using Quindle.Engine;
 using Quindle.Engine.Audio;
 using Quindle.Engine.Rendering;
+using Quindle.Play;
 using Quindle.Profile;
 using Quindle.Replays;
 
@@ -74,7 +75,8 @@ public sealed class RunSession
             autoPlayer = new AutoPlayer(Host, miss, Seed);
         }
 
-        if (replay is null && !options.Gallery)
+        // Only a scene of the game has runs to record.
+        if (replay is null && !options.Gallery && Host.Scene.Services.TryGet<RunStats>() is not null && Host.Get<Game>() is not null)
         {
             Library = new ReplayLibrary(options.DataDirectory);
             recorder = new ReplayRecorder(Host);
