@@ -9,6 +9,7 @@ using Quindle.Engine.Rendering;
 using Quindle.Play;
 using Quindle.Profile;
 using Quindle.Replays;
+using Quindle.Ui;
 
 namespace Quindle.Desktop.Running;
 
@@ -31,9 +32,10 @@ public sealed class RunSession
     private bool saveFailed;
 
     /// <param name="draws">Whether anything draws the frames; without a window nothing does, and the render list is never filled.</param>
+    /// <param name="settings">The player's settings, when the window has opened them already.</param>
     /// <param name="replay">A replay to play instead of a person or the built-in player: the
     /// game then runs on a throwaway profile with the replay's facts, and records nothing.</param>
-    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, bool draws = true, Replay? replay = null, TextWriter? error = null)
+    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, bool draws = true, Settings? settings = null, Replay? replay = null, TextWriter? error = null)
     {
         this.options = options;
         this.error = error ?? Console.Error;
@@ -60,10 +62,15 @@ public sealed class RunSession
             Seed = Seed,
             DataDirectory = dataDirectory,
             AudioSink = sink,
+            Settings = settings,
             Services = s =>
             {
                 s.Set<IRewardedVideo>(new CardRewardedVideo(available: videoAvailable));
                 s.Set<IGameServices>(new LocalGameServices(dataDirectory, signedIn: signedIn));
+                if (options.Mute)
+                {
+                    s.Set(new MuteAtLaunch());
+                }
             },
         });
         if (replay is not null)
@@ -81,11 +88,6 @@ public sealed class RunSession
             Library = new ReplayLibrary(options.DataDirectory);
             recorder = new ReplayRecorder(Host);
             recorder.RunRecorded += SaveReplay;
-        }
-
-        if (options.Mute)
-        {
-            Host.Scene.Audio.masterVolume = 0f;
         }
 
         if (draws)

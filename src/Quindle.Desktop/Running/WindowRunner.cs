@@ -7,6 +7,7 @@ using Quindle.Desktop.Release;
 using Quindle.Desktop.Rendering;
 using Quindle.Engine;
 using Quindle.Replays;
+using Quindle.Engine.Storage;
 using Raylib_cs;
 
 namespace Quindle.Desktop.Running;
@@ -24,15 +25,18 @@ public static class WindowRunner
     private const float Supersample = 2f;
     private const float MaxRenderScale = 2f;
 
+    private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
+
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay = null)
     {
         long windowOpenAt;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(LogLevel);
+        var settings = Settings.Open(new SaveFileStore(options.DataDirectory));
 
         // What needs no window is started first and runs while the window opens: the game
         // itself (its sounds are synthesized as it is assembled) and the font's atlas.
         var sound = new DeferredAudioSink();
-        var building = Task.Run(() => new RunSession(options, assemble, sound, replay: replay, error: error));
+        var building = Task.Run(() => new RunSession(options, assemble, sound, settings: settings, replay: replay, error: error));
         var font = Task.Run(TextFont.Prepare);
 
         using (var check = DisplayCheck.Run())
@@ -44,8 +48,17 @@ public static class WindowRunner
                 return ExitCodes.Failure;
             }
 
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(options.Window.Width, options.Window.Height, Title);
+            // Opened hidden: its size and place depend on the monitor, known only once the window system is up.
+            var first = options.Window ?? Remembered(settings) ?? WindowSize.Default;
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
+            if (OperatingSystem.IsMacOS())
+            {
+                // Elsewhere the window is sized in pixels from the monitor's scale (the flag misbehaves on Linux).
+                flags |= ConfigFlags.HighDpiWindow;
+            }
+
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(first.Width, first.Height, Title);
             windowOpenAt = Stopwatch.GetTimestamp();
         }
 
@@ -60,7 +73,7 @@ public static class WindowRunner
         var exit = ExitCodes.Ok;
         try
         {
-            exit = RunOpen(options, assemble, building, font, sound, windowOpenAt, error);
+            exit = RunOpen(options, assemble, settings, building, font, sound, windowOpenAt, error);
         }
         finally
         {
@@ -83,7 +96,7 @@ public static class WindowRunner
         }
     }
 
-    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, Task<RunSession> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
+    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, Settings settings, Task<RunSession> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
     {
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
@@ -91,8 +104,11 @@ public static class WindowRunner
         var monitor = Raylib.GetCurrentMonitor();
         var refresh = Raylib.GetMonitorRefreshRate(monitor);
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        var size = Place(options, settings, monitor);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-        Raylib.InitAudioDevice();
+        // Without a sound card ALSA prints a chain of errors of its own; the line below says it once.
+        QuietNative.Run(Raylib.InitAudioDevice, LogLevel);
         var sink = RaylibAudioSink.Open();
         if (sink is null)
         {
@@ -100,8 +116,8 @@ public static class WindowRunner
         }
 
         sound.Target = sink;
-        var fullscreen = new FullscreenToggle(options.Window);
-        if (options.Fullscreen)
+        var fullscreen = new FullscreenToggle(size);
+        if (options.Fullscreen || (options.Window is null && settings.Fullscreen))
         {
             fullscreen.Toggle();
         }
@@ -130,7 +146,7 @@ public static class WindowRunner
         while (!drawnLast)
         {
             input.Poll();
-            if (Raylib.WindowShouldClose() || (!session.IsReplay && input.Pressed(KeyboardKey.Escape)))
+            if (Raylib.WindowShouldClose())
             {
                 break;
             }
@@ -142,7 +158,7 @@ public static class WindowRunner
             {
                 session.Finish(headless: false);
                 var followOptions = options with { RecordAudioPath = null, ReplayPath = null };
-                session = new RunSession(followOptions, assemble, sound, replay: next, error: error);
+                session = new RunSession(followOptions, assemble, sound, settings: settings, replay: next, error: error);
                 scene = session.Host.Scene;
                 watch = new ReplayWatch();
                 clock.Reset();
@@ -150,7 +166,7 @@ public static class WindowRunner
                 session.Step();
             }
 
-            if (input.Pressed(KeyboardKey.F11))
+            if (input.Pressed(KeyboardKey.F11) || input.AltEnterPressed())
             {
                 fullscreen.Toggle();
             }
@@ -212,6 +228,7 @@ public static class WindowRunner
         }
 
         session.Finish(headless: false);
+        Remember(settings, fullscreen);
         var exit = ExitCodes.Ok;
         if (options.ScreenshotPath is { } shot)
         {
@@ -225,6 +242,59 @@ public static class WindowRunner
         }
 
         return exit;
+    }
+
+    /// <summary>The remembered windowed size, if any.</summary>
+    private static WindowSize? Remembered(Settings settings) =>
+        settings.WindowSize is { } s ? new WindowSize(s.Width, s.Height) : null;
+
+    /// <summary>Sizes and places the hidden window: the size asked for, else the remembered one, else one that fits the monitor.</summary>
+    private static WindowSize Place(LaunchOptions options, Settings settings, int monitor)
+    {
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        var size = options.Window
+            ?? (Remembered(settings) is { } r ? WindowFit.Fit(r, mw, mh) : WindowFit.Default(mw, mh, Raylib.GetWindowScaleDPI().Y));
+        Raylib.SetWindowSize(size.Width, size.Height);
+
+        var monitors = new List<(int, int, int, int)>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+
+        if (options.Window is null && settings.WindowPosition is { } p && WindowFit.OnScreen(p.X, p.Y, size.Width, monitors))
+        {
+            Raylib.SetWindowPosition(p.X, p.Y);
+        }
+        else if (mw > 0 && mh > 0)
+        {
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + ((mw - size.Width) / 2), (int)at.Y + Math.Max(0, (mh - size.Height) / 2));
+        }
+
+        return size;
+    }
+
+    /// <summary>Stores the window's size, place and full-screen state for the next start.</summary>
+    private static void Remember(Settings settings, FullscreenToggle fullscreen)
+    {
+        var full = Raylib.IsWindowFullscreen();
+        settings.Fullscreen = full;
+        var windowed = fullscreen.Windowed;
+        if (windowed.Width > 0 && windowed.Height > 0)
+        {
+            settings.WindowSize = (windowed.Width, windowed.Height);
+        }
+
+        if (!full)
+        {
+            var at = Raylib.GetWindowPosition();
+            settings.WindowPosition = ((int)at.X, (int)at.Y);
+        }
+
+        settings.Sync();
     }
 
     private static void Present(ViewRenderer renderer, Letterbox box, string? badge)
