@@ -1,17 +1,19 @@
 using Quindle.Desktop.Cli;
 using Quindle.Desktop.Gallery;
 using Quindle.Engine;
+using Quindle.Engine.Storage;
 using Quindle.Replays;
 
 namespace Quindle.Desktop.Running;
 
-/// <summary>Starts the run the options ask for.</summary>
+/// <summary>Starts the run the options ask for, once its output files and data folder are known to be usable.</summary>
 public static class Launcher
 {
     public static int Launch(LaunchOptions options, TextWriter error) => Launch(options, Console.Out, error);
 
     public static int Launch(LaunchOptions options, TextWriter output, TextWriter error)
     {
+        // Verifying reads only the files it is given: no data folder, no window.
         if (options.VerifyPaths.Count > 0)
         {
             return VerifyRunner.Run(options.VerifyPaths, output);
@@ -20,10 +22,10 @@ public static class Launcher
         Replay? replay = null;
         if (options.ReplayPath is { } replayPath)
         {
-            replay = ReplayLibrary.Read(replayPath, out var problem);
+            replay = ReplayLibrary.Read(replayPath, out var unreadable);
             if (replay is null)
             {
-                error.WriteLine($"The replay {replayPath} cannot be played: {problem}.");
+                error.WriteLine($"The replay {replayPath} cannot be played: {unreadable}.");
                 return ExitCodes.Usage;
             }
 
@@ -34,19 +36,53 @@ public static class Launcher
             }
         }
 
+        // Files written at the end are checked now, so a long run never ends in a failed write.
+        foreach (var (option, path) in new[] { ("--report", options.ReportPath), ("--record-audio", options.RecordAudioPath), ("--screenshot", options.ScreenshotPath) })
+        {
+            if (path is not null && OutputPath.Problem(option, path) is { } problem)
+            {
+                error.WriteLine(problem);
+                return ExitCodes.Usage;
+            }
+        }
+
+        var data = options.DataDirectory;
+        if (!Path.IsPathFullyQualified(data))
+        {
+            error.WriteLine("Quindle found no home folder to keep its save file in (HOME is not set to a full path); give one with --data-dir DIR.");
+            return ExitCodes.Failure;
+        }
+
         try
         {
-            Directory.CreateDirectory(options.DataDirectory);
+            AtomicFile.CreateDirectory(data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"The data folder {options.DataDirectory} cannot be used: {e.Message}");
+            error.WriteLine($"The data folder {data} cannot be used: {e.Message.ReplaceLineEndings(" ")}");
             return ExitCodes.Failure;
         }
 
         Action<Scene> assemble = options.Gallery ? GalleryScene.Assemble : GameEntry.Assemble;
-        return options.Headless
-            ? HeadlessRunner.Run(options, assemble, error, replay)
-            : WindowRunner.Run(options, assemble, error, replay);
+        if (options.Gallery)
+        {
+            // The gallery reads and writes no player data.
+            return Run(options, assemble, error, null);
+        }
+
+        using var folderLock = FolderLock.TryAcquire(data, out var lockProblem);
+        if (folderLock is null)
+        {
+            error.WriteLine($"Quindle cannot start: {lockProblem}. Close the other copy first, or give another folder with --data-dir.");
+            return ExitCodes.Failure;
+        }
+
+        // No other copy writes here now, so temporary files are an interrupted write's leftovers.
+        AtomicFile.DeleteLeftoversIn(data);
+        return Run(options, assemble, error, replay);
     }
+
+    private static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay) => options.Headless
+        ? HeadlessRunner.Run(options, assemble, error, replay)
+        : WindowRunner.Run(options, assemble, error, replay);
 }

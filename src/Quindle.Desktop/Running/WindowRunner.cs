@@ -75,6 +75,11 @@ public static class WindowRunner
         {
             exit = RunOpen(options, assemble, settings, building, font, sound, windowOpenAt, error);
         }
+        catch (Exception e) when (building.IsCompletedSuccessfully)
+        {
+            // A frame failed: keep the last consistent profile, say what happened, exit non-zero.
+            exit = building.Result.Crash(e, error);
+        }
         finally
         {
             Raylib.CloseWindow();
@@ -98,6 +103,8 @@ public static class WindowRunner
 
     private static int RunOpen(LaunchOptions options, Action<Scene> assemble, Settings settings, Task<RunSession> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
     {
+        // Ctrl+C, SIGTERM and SIGHUP close the window as its close button does: the profile is saved.
+        using var signals = new StopSignals();
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(WindowSize.MinSide, WindowSize.MinSide);
@@ -146,7 +153,7 @@ public static class WindowRunner
         while (!drawnLast)
         {
             input.Poll();
-            if (Raylib.WindowShouldClose())
+            if (Raylib.WindowShouldClose() || signals.Requested)
             {
                 break;
             }
@@ -227,12 +234,11 @@ public static class WindowRunner
             drawnLast = session.Done;
         }
 
-        session.Finish(headless: false);
+        var exit = session.Finish(headless: false, error);
         Remember(settings, fullscreen);
-        var exit = ExitCodes.Ok;
-        if (options.ScreenshotPath is { } shot)
+        if (options.ScreenshotPath is { } shot && !Screenshot.Write(renderer, shot, error))
         {
-            exit = Screenshot.Write(renderer, shot, error) ? ExitCodes.Ok : ExitCodes.Failure;
+            exit = ExitCodes.Failure;
         }
 
         sink?.Dispose();

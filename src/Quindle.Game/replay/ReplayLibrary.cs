@@ -47,38 +47,35 @@ public sealed class ReplayLibrary
         return path;
     }
 
-    /// <summary>The best run kept, or null when there is none or it cannot be read.</summary>
-    public Replay? ReadBest() => Read(BestPath, out _);
+    /// <summary>
+    /// The best run kept, or null when there is none or it cannot be read; a damaged file is
+    /// moved aside (as every unreadable file of ours is) and the next run becomes the best.
+    /// </summary>
+    public Replay? ReadBest()
+    {
+        var read = StrictReader.Shared.Read(BestPath, "best run's replay", bytes =>
+            ReplayFormat.TryRead(bytes.Span, out var problem) ?? throw new InvalidDataException(problem), ReplayFormat.MaxBytes, text: false);
+        return read.HasValue ? read.Value : null;
+    }
 
-    /// <summary>The file's bytes, or null (with the reason) when it is missing, too large or cannot be read.</summary>
+    /// <summary>A file's bytes, or null (with the reason) when it is missing, not a regular file, too large or cannot be read. Nothing is moved.</summary>
     public static byte[]? ReadBytes(string path, out string? problem)
     {
-        try
+        switch (StrictReader.TryReadBytes(path, ReplayFormat.MaxBytes, text: false, out var bytes, out var reason))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
+            case ReadStatus.Read:
+                problem = null;
+                return bytes;
+            case ReadStatus.Missing:
                 problem = "the file does not exist";
                 return null;
-            }
-
-            if (info.Length > ReplayFormat.MaxBytes)
-            {
-                problem = $"the file is larger than {ReplayFormat.MaxBytes} bytes";
+            default:
+                problem = "the file " + reason;
                 return null;
-            }
-
-            problem = null;
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            problem = "the file cannot be read: " + e.Message;
-            return null;
         }
     }
 
-    /// <summary>Reads a replay file; null (with the reason) when it cannot be read or is not a replay.</summary>
+    /// <summary>Reads a replay file; null (with the reason) when it cannot be read or is not a replay. Nothing is moved.</summary>
     public static Replay? Read(string path, out string? problem)
     {
         var bytes = ReadBytes(path, out problem);
