@@ -7,6 +7,7 @@ using Quindle.Desktop.Release;
 using Quindle.Desktop.Rendering;
 using Quindle.Engine;
 using Quindle.Engine.Rendering;
+using Quindle.Replays;
 using Quindle.Engine.Storage;
 using Raylib_cs;
 
@@ -27,7 +28,7 @@ public static class WindowRunner
 
     private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
 
-    public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error)
+    public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay = null)
     {
         long windowOpenAt;
         Raylib.SetTraceLogLevel(LogLevel);
@@ -38,7 +39,7 @@ public static class WindowRunner
         var sound = new DeferredAudioSink();
         var building = Task.Run(() =>
         {
-            var session = new RunSession(options, assemble, sound, settings: settings);
+            var session = new RunSession(options, assemble, sound, settings: settings, replay: replay, error: error);
 
             // The sprites the game holds are rasterized ahead, while the window is still opening.
             return new Built(session, SpriteTextures.StartWarming(SpriteTextures.SpritesOf(session.Host.Scene)));
@@ -79,7 +80,7 @@ public static class WindowRunner
         var exit = ExitCodes.Ok;
         try
         {
-            exit = RunOpen(options, settings, building, font, sound, windowOpenAt, error);
+            exit = RunOpen(options, assemble, settings, building, font, sound, windowOpenAt, error);
         }
         catch (Exception e) when (building.IsCompletedSuccessfully)
         {
@@ -109,7 +110,7 @@ public static class WindowRunner
         }
     }
 
-    private static int RunOpen(LaunchOptions options, Settings settings, Task<Built> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
+    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, Settings settings, Task<Built> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
     {
         // Ctrl+C, SIGTERM and SIGHUP close the window as its close button does: the profile is saved.
         using var signals = new StopSignals();
@@ -142,6 +143,7 @@ public static class WindowRunner
         session.WindowOpenAt = windowOpenAt;
         renderer.Adopt(sprites);
         var scene = session.Host.Scene;
+        var watch = new ReplayWatch();
         var input = new WindowInput();
         var clock = new FixedStepClock();
         var stopwatch = Stopwatch.StartNew();
@@ -164,6 +166,21 @@ public static class WindowRunner
             if (Raylib.WindowShouldClose() || signals.Requested)
             {
                 break;
+            }
+
+            // A replay takes no taps: Space or Escape pauses it, 1 to 4 set its speed. R on the
+            // main screen watches the best run; either way the window ends on the main screen.
+            var next = session.IsReplay ? watch.Keys(input) : ReplayWatch.BestOnRequest(input, session, error);
+            if (next is not null || (session.IsReplay && session.ReplayOver && !session.Done))
+            {
+                session.Finish(headless: false);
+                var followOptions = options with { RecordAudioPath = null, ReplayPath = null };
+                session = new RunSession(followOptions, assemble, sound, settings: settings, replay: next, error: error);
+                scene = session.Host.Scene;
+                watch = new ReplayWatch();
+                clock.Reset();
+                scene.Screen.FitWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                session.Step();
             }
 
             if (input.Pressed(KeyboardKey.F11) || input.AltEnterPressed())
@@ -196,9 +213,18 @@ public static class WindowRunner
             var box = Letterbox.Fit(winW, winH, scene.Screen.width, scene.Screen.height);
             if (!focus.Away)
             {
-                input.Pump(scene.Input, box);
-                var steps = clock.Advance(elapsed);
-                for (var i = 0; i < steps && !session.Done; i++)
+                if (!session.IsReplay)
+                {
+                    input.Pump(scene.Input, box);
+                }
+
+                var steps = clock.Advance(elapsed) * (session.IsReplay ? watch.Speed : 1);
+                if (watch.Paused)
+                {
+                    steps = 0;
+                }
+
+                for (var i = 0; i < steps && !session.Done && !session.ReplayOver; i++)
                 {
                     session.Step();
                 }
@@ -208,7 +234,7 @@ public static class WindowRunner
 
             var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
             renderer.Render(session.RenderList, renderScale);
-            Present(renderer, box);
+            Present(renderer, box, session.IsReplay ? watch.Badge : null);
             if (session.DrawnFrames == 0)
             {
                 session.FirstFrameAt = Stopwatch.GetTimestamp();
@@ -287,7 +313,7 @@ public static class WindowRunner
         settings.Sync();
     }
 
-    private static void Present(ViewRenderer renderer, Letterbox box)
+    private static void Present(ViewRenderer renderer, Letterbox box, string? badge)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -296,6 +322,11 @@ public static class WindowRunner
 
         // The render texture is upside down: a negative source height turns it back.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (badge is not null)
+        {
+            ReplayWatch.DrawBadge(badge, (int)x, (int)y);
+        }
+
         Raylib.EndDrawing();
     }
 }
