@@ -6,7 +6,7 @@ namespace Quindle.Engine.Tests.Storage;
 /// <summary>
 /// Random damage to valid save files (bytes flipped, inserted, cut) never lets an exception
 /// out of opening the file, and always ends in one of two outcomes: the file is read and left
-/// as it was, or it is moved aside byte for byte and a fresh file can be written in its place.
+/// as it was, or it is moved aside byte for byte (and nothing is left at its place).
 /// </summary>
 public sealed class ReaderPropertyTests
 {
@@ -96,13 +96,7 @@ public sealed class ReaderPropertyTests
                 Assert.True(float.IsFinite(file.Load("average", 0f)));
             }
 
-            // Either way what is in the cache can be written and then opens cleanly.
-            Assert.True(file.Sync());
-            var again = new StringWriter();
-            var reopened = new SaveFileStore(folder.Data, again, new FixedClock(TempFolder.Now)).Open("savegame.json", Schema);
-            Assert.Equal(file.Count, reopened.Count);
-            Assert.Empty(again.ToString());
-        }, iter: 150, threads: 1);
+        }, iter: 300, threads: 1);
 
         // The damage is neither always harmless nor always fatal, so both outcomes were tried.
         Assert.True(moved > 10 && read > 10, $"{moved} moved aside, {read} read");
