@@ -233,7 +233,9 @@ public static class WindowRunner
             }
 
             var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
+            session.RenderTimes.Start();
             renderer.Render(session.RenderList, renderScale);
+            session.RenderTimes.Stop();
             Present(renderer, box, session.IsReplay ? watch.Badge : null);
             if (session.DrawnFrames == 0)
             {
