@@ -3,6 +3,7 @@ using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using Quindle.Desktop.Release;
+using Quindle.Desktop.Screenshots;
 
 namespace Quindle.Desktop.Cli;
 
@@ -15,6 +16,12 @@ public sealed class LaunchCommand
     private readonly Option<int?> frames = new("--frames") { Description = "Stop after N frames, as if the window were closed.", HelpName = "N" };
     private readonly Option<bool> headless = new("--headless") { Description = "Run without a window or sound device, as fast as it goes." };
     private readonly Option<string> screenshot = new("--screenshot") { Description = "Write the last drawn frame to this PNG file at the end.", HelpName = "FILE" };
+    private readonly Option<ScreenshotSizes?> screenshotSizes = new("--screenshot-sizes")
+    {
+        Description = "Sizes the screenshot key (F12) captures, for example window,1080x1920,2048x2732.",
+        HelpName = "SIZES",
+    };
+
     private readonly Option<string> report = new("--report") { Description = "Write run figures to this JSON file at the end.", HelpName = "FILE" };
     private readonly Option<WindowSize?> window = new("--window") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
     private readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
@@ -61,6 +68,17 @@ public sealed class LaunchCommand
             r.AddError(error);
             return null;
         };
+        screenshotSizes.CustomParser = static r =>
+        {
+            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (ScreenshotSizes.TryParse(token, out var sizes, out var error))
+            {
+                return sizes;
+            }
+
+            r.AddError("--screenshot-sizes: " + error);
+            return null;
+        };
         autoplay.CustomParser = static r =>
         {
             if (r.Tokens.Count == 0)
@@ -88,7 +106,7 @@ public sealed class LaunchCommand
 
         root = new RootCommand("Quindle: slam the hero down through the tower, floor by floor.")
         {
-            seed, dataDir, frames, headless, screenshot, report, window, fullscreen, mute, autoplay, noAds, offline, recordAudio, gallery,
+            seed, dataDir, frames, headless, screenshot, screenshotSizes, report, window, fullscreen, mute, autoplay, noAds, offline, recordAudio, gallery,
         };
         foreach (var o in root.Options)
         {
@@ -125,6 +143,7 @@ public sealed class LaunchCommand
             Frames = result.GetValue(frames),
             Headless = result.GetValue(headless),
             ScreenshotPath = result.GetValue(screenshot),
+            ScreenshotSizes = result.GetValue(screenshotSizes),
             ReportPath = result.GetValue(report),
             Window = result.GetValue(window) ?? WindowSize.Default,
             Fullscreen = result.GetValue(fullscreen),

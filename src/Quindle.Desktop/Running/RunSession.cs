@@ -85,6 +85,9 @@ public sealed class RunSession
         Allocations.Sample();
     }
 
+    /// <summary>Adds the window's own figures to the report, after the session's and before the scene's.</summary>
+    public Action<RunReport>? HostMembers { get; set; }
+
     /// <summary>Sends the quit notification once and writes the report if one was asked for.</summary>
     public void Finish(bool headless)
     {
@@ -116,6 +119,7 @@ public sealed class RunSession
                     .Add("soundSkippedFrames", device.SkippedFrames);
             }
 
+            HostMembers?.Invoke(report);
             report.AddSceneMembers(Host.Scene);
             report.WriteTo(path);
         }

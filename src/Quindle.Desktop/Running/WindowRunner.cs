@@ -5,7 +5,9 @@ using Quindle.Desktop.Cli;
 using Quindle.Desktop.Input;
 using Quindle.Desktop.Release;
 using Quindle.Desktop.Rendering;
+using Quindle.Desktop.Screenshots;
 using Quindle.Engine;
+using Quindle.Engine.Storage;
 using Raylib_cs;
 
 namespace Quindle.Desktop.Running;
@@ -25,6 +27,7 @@ public static class WindowRunner
 
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error)
     {
+        NativeScreenshotFolder? nativeScreenshots;
         using (var check = DisplayCheck.Run())
         {
             if (check.Problem is { } problem)
@@ -35,7 +38,7 @@ public static class WindowRunner
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(options.Window.Width, options.Window.Height, Title);
+            nativeScreenshots = NativeScreenshotFolder.Around(() => Raylib.InitWindow(options.Window.Width, options.Window.Height, Title));
         }
 
         if (!Raylib.IsWindowReady())
@@ -53,6 +56,7 @@ public static class WindowRunner
         finally
         {
             Raylib.CloseWindow();
+            nativeScreenshots.Dispose();
         }
 
         return exit;
@@ -83,6 +87,17 @@ public static class WindowRunner
         using var renderer = new ViewRenderer();
         var session = new RunSession(options, assemble, sink);
         var scene = session.Host.Scene;
+        var (shotKey, shotSizes) = ScreenshotSettings.Read(scene.Services.Get<SaveFileStore>().Open(ScreenshotSettings.FileName), options.ScreenshotSizes, error);
+        using var capture = new ScreenshotCapture(shotKey, shotSizes, ScreenshotWriter.FolderBeside(options.DataDirectory), error);
+        double? captureFrameMs = null;
+        session.HostMembers = report =>
+        {
+            report.Add("screenshotsSaved", capture.Saved).Add("screenshotFailures", capture.Failures);
+            if (capture.LastCaptureMilliseconds is { } ms)
+            {
+                report.Add("screenshotCaptureMs", Math.Round(ms, 2)).Add("screenshotFrameMs", Math.Round(captureFrameMs ?? 0, 2));
+            }
+        };
         var input = new WindowInput();
         var clock = new FixedStepClock();
         var stopwatch = Stopwatch.StartNew();
@@ -147,13 +162,27 @@ public static class WindowRunner
                 session.DroppedSteps = clock.DroppedSteps;
             }
 
+            var frameStart = stopwatch.Elapsed.TotalMilliseconds;
+            var capturing = capture.KeyPressed();
+            if (capturing)
+            {
+                capture.Capture(scene, renderer, winW, winH);
+            }
+
+            capture.Poll();
             var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
             renderer.Render(session.RenderList, renderScale);
-            Present(renderer, box);
+            Present(renderer, box, capture, winW, winH);
+            if (capturing)
+            {
+                captureFrameMs = stopwatch.Elapsed.TotalMilliseconds - frameStart;
+            }
+
             session.DrawnFrames++;
             drawnLast = session.Done;
         }
 
+        capture.Finish();
         session.Finish(headless: false);
         var exit = ExitCodes.Ok;
         if (options.ScreenshotPath is { } shot)
@@ -170,7 +199,7 @@ public static class WindowRunner
         return exit;
     }
 
-    private static void Present(ViewRenderer renderer, Letterbox box)
+    private static void Present(ViewRenderer renderer, Letterbox box, ScreenshotCapture capture, int winW, int winH)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -179,6 +208,7 @@ public static class WindowRunner
 
         // The render texture is upside down: a negative source height turns it back.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        capture.DrawToast(winW, winH);
         Raylib.EndDrawing();
     }
 }
