@@ -87,7 +87,9 @@ public static class WindowRunner
         using var renderer = new ViewRenderer();
         var session = new RunSession(options, assemble, sink);
         var scene = session.Host.Scene;
-        var (shotKey, shotSizes) = ScreenshotSettings.Read(scene.Services.Get<SaveFileStore>().Open(ScreenshotSettings.FileName), options.ScreenshotSizes, error);
+        // Read through a store of its own, so the game's saves never write the settings file for it.
+        var (shotKey, shotSizes) = ScreenshotSettings.Read(
+            new SaveFileStore(options.DataDirectory).Open(ScreenshotSettings.FileName), options.ScreenshotSizes, error);
         using var capture = new ScreenshotCapture(shotKey, shotSizes, ScreenshotWriter.FolderBeside(options.DataDirectory), error);
         double? captureFrameMs = null;
         session.HostMembers = report =>
