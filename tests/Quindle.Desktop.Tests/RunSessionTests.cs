@@ -86,23 +86,28 @@ public sealed class RunSessionTests : IDisposable
     [Theory]
     [InlineData(true, 0f)]
     [InlineData(false, 1f)]
-    public void Mute_turns_the_master_volume_down(bool mute, float volume)
+    public void Mute_switches_the_sound_toggle_off_as_if_pressed(bool mute, float volume)
     {
-        var s = new RunSession(Options(frames: 2, mute: mute), Assemble, sink: null);
+        var s = new RunSession(Options(frames: 2, mute: mute), GameEntry.Assemble, sink: null);
         s.Step();
 
         Assert.Equal(volume, s.Host.Scene.Audio.masterVolume);
+        var toggle = s.Host.Find("/MainUi/Options/Sound")!.GetComponent<Quindle.Engine.UI.Toggle>()!;
+        Assert.Equal(!mute, toggle.isOn);
+        Assert.Equal(!mute, Quindle.Profile.GameManager.Instance!.Load(Quindle.Profile.GameManager.SoundOnTag, true));
     }
 
-    [Fact]
-    public void Every_step_fills_the_render_list()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_step_fills_the_render_list_when_something_draws(bool draws)
     {
-        var s = new RunSession(Options(frames: 1), Gallery.GalleryScene.Assemble, sink: null);
+        var s = new RunSession(Options(frames: 1), Gallery.GalleryScene.Assemble, sink: null, draws);
         Assert.Empty(s.RenderList.World);
 
         s.Step();
 
-        Assert.NotEmpty(s.RenderList.World);
-        Assert.NotEmpty(s.RenderList.Screen);
+        Assert.Equal(draws, s.RenderList.World.Count > 0);
+        Assert.Equal(draws, s.RenderList.Screen.Count > 0);
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Quindle.Desktop.Cli;
 using Quindle.Desktop.Screenshots;
+using Quindle.Engine;
 using Quindle.Engine.Storage;
 using Raylib_cs;
 
@@ -65,10 +66,9 @@ public sealed class ScreenshotTests : IDisposable
     [Fact]
     public void Settings_give_the_key_and_sizes_and_the_command_line_wins_for_sizes()
     {
-        var store = new SaveFileStore(dir);
-        var file = store.Open(ScreenshotSettings.FileName);
-        file.Save(ScreenshotSettings.KeyName, "F9");
-        file.Save(ScreenshotSettings.SizesName, "720x1280");
+        var file = Settings.Open(new SaveFileStore(dir));
+        file.ScreenshotKey = "F9";
+        file.ScreenshotSizes = "720x1280";
         var errors = new StringWriter();
 
         var (key, sizes) = ScreenshotSettings.Read(file, null, errors);
@@ -77,8 +77,8 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(ScreenshotSizes.TryParse("window", out var cli, out _));
         Assert.Equal("window", ScreenshotSettings.Read(file, cli, errors).Sizes.ToString());
 
-        file.Save(ScreenshotSettings.KeyName, "NoSuchKey");
-        file.Save(ScreenshotSettings.SizesName, "big");
+        file.ScreenshotKey = "NoSuchKey";
+        file.ScreenshotSizes = "big";
         (key, sizes) = ScreenshotSettings.Read(file, null, errors);
         Assert.Equal((KeyboardKey.F12, ScreenshotSizes.Default.ToString()), (key, sizes.ToString()));
         Assert.Contains("NoSuchKey", errors.ToString());
@@ -166,9 +166,9 @@ public sealed class ScreenshotTests : IDisposable
         var key = "F12";
         if (fromSettings)
         {
-            var file = new SaveFileStore(data).Open(ScreenshotSettings.FileName);
-            file.Save(ScreenshotSettings.KeyName, "F10");
-            file.Save(ScreenshotSettings.SizesName, string.Join(',', sizes));
+            var file = Settings.Open(new SaveFileStore(data));
+            file.ScreenshotKey = "F10";
+            file.ScreenshotSizes = string.Join(',', sizes);
             Assert.True(file.Sync());
             key = "F10";
         }

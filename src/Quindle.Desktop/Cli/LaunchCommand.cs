@@ -23,7 +23,7 @@ public sealed class LaunchCommand
     };
 
     private readonly Option<string> report = new("--report") { Description = "Write run figures to this JSON file at the end.", HelpName = "FILE" };
-    private readonly Option<WindowSize?> window = new("--window") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
+    private readonly Option<WindowSize?> window = new("--window") { Description = "Window size in pixels (default: the size last used, else 540x960 or what fits the monitor).", HelpName = "WxH" };
     private readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
     private readonly Option<bool> mute = new("--mute") { Description = "Start with the sound off." };
     private readonly Option<float?> autoplay = new("--autoplay")
@@ -142,17 +142,18 @@ public sealed class LaunchCommand
             Seed = result.GetValue(seed),
             Frames = result.GetValue(frames),
             Headless = result.GetValue(headless),
-            ScreenshotPath = result.GetValue(screenshot),
+            // Files named on the command line are fixed to the folder the game was started from.
+            ScreenshotPath = FullPath(result.GetValue(screenshot)),
             ScreenshotSizes = result.GetValue(screenshotSizes),
-            ReportPath = result.GetValue(report),
-            Window = result.GetValue(window) ?? WindowSize.Default,
+            ReportPath = FullPath(result.GetValue(report)),
+            Window = result.GetValue(window),
             Fullscreen = result.GetValue(fullscreen),
             Mute = result.GetValue(mute),
             Gallery = result.GetValue(gallery),
             AutoplayMissRate = result.GetResult(autoplay) is null ? null : result.GetValue(autoplay),
             NoAds = result.GetValue(noAds),
             Offline = result.GetValue(offline),
-            RecordAudioPath = result.GetValue(recordAudio),
+            RecordAudioPath = FullPath(result.GetValue(recordAudio)),
         };
         if (result.GetValue(dataDir) is { } dir)
         {
@@ -173,7 +174,14 @@ public sealed class LaunchCommand
 
         if (outcome.Errors.Count == 0)
         {
-            return outcome.Result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            var code = outcome.Result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            if (outcome.Result.Action is HelpAction)
+            {
+                var dir = outcome.Result.GetValue(dataDir) is { } d ? Path.GetFullPath(d) : DataFolder.Default();
+                output.WriteLine(HelpText.For(dir));
+            }
+
+            return code;
         }
 
         foreach (var e in outcome.Errors)
@@ -185,6 +193,8 @@ public sealed class LaunchCommand
         root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
         return ExitCodes.Usage;
     }
+
+    private static string? FullPath(string? path) => string.IsNullOrWhiteSpace(path) ? path : Path.GetFullPath(path);
 
     /// <summary>--version prints the version and its commit, and the game does not start.</summary>
     private sealed class PrintVersion : SynchronousCommandLineAction

@@ -8,7 +8,7 @@ public static class HeadlessRunner
 {
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error)
     {
-        var session = new RunSession(options, assemble, sink: null);
+        var session = new RunSession(options, assemble, sink: null, draws: false);
         var stop = false;
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {

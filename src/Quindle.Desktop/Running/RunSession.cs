@@ -7,6 +7,7 @@ using Quindle.Engine;
 using Quindle.Engine.Audio;
 using Quindle.Engine.Rendering;
 using Quindle.Profile;
+using Quindle.Ui;
 
 namespace Quindle.Desktop.Running;
 
@@ -20,13 +21,15 @@ public sealed class RunSession
     private readonly LaunchOptions options;
     private readonly WavFileSink? recording;
     private readonly AutoPlayer? autoPlayer;
-    private readonly RaylibAudioSink? device;
+    private readonly IAudioSink? deviceSink;
     private bool quitSent;
 
-    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink)
+    /// <param name="draws">Whether anything draws the frames; without a window nothing does, and the render list is never filled.</param>
+    /// <param name="settings">The player's settings, when the window has opened them already.</param>
+    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, bool draws = true, Settings? settings = null)
     {
         this.options = options;
-        device = sink as RaylibAudioSink;
+        deviceSink = sink;
         Seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         Directory.CreateDirectory(options.DataDirectory);
         if (options.RecordAudioPath is { } wav)
@@ -41,10 +44,15 @@ public sealed class RunSession
             Seed = Seed,
             DataDirectory = dataDirectory,
             AudioSink = sink,
+            Settings = settings,
             Services = s =>
             {
                 s.Set<IRewardedVideo>(new CardRewardedVideo(available: !options.NoAds));
                 s.Set<IGameServices>(new LocalGameServices(dataDirectory, signedIn: !options.Offline));
+                if (options.Mute)
+                {
+                    s.Set(new MuteAtLaunch());
+                }
             },
         });
         if (options.AutoplayMissRate is { } miss && !options.Gallery)
@@ -52,20 +60,25 @@ public sealed class RunSession
             autoPlayer = new AutoPlayer(Host, miss, Seed);
         }
 
-        if (options.Mute)
+        if (draws)
         {
-            Host.Scene.Audio.masterVolume = 0f;
+            var list = RenderList;
+            Host.Draw = scene => RenderCollector.Collect(scene, list);
         }
-
-        var list = RenderList;
-        Host.Draw = scene => RenderCollector.Collect(scene, list);
     }
 
     public GameHost Host { get; }
 
+    private RaylibAudioSink? Device => deviceSink switch
+    {
+        RaylibAudioSink r => r,
+        DeferredAudioSink { Target: RaylibAudioSink r } => r,
+        _ => null,
+    };
+
     public ulong Seed { get; }
 
-    /// <summary>What the last stepped frame showed.</summary>
+    /// <summary>What the last stepped frame showed (left empty when nothing draws).</summary>
     public RenderList RenderList { get; } = new();
 
     public AllocationMeter Allocations { get; } = new();
@@ -74,6 +87,12 @@ public sealed class RunSession
     public long DrawnFrames { get; set; }
 
     public long DroppedSteps { get; set; }
+
+    /// <summary>When the window had opened (a <see cref="Stopwatch"/> timestamp; 0 headless).</summary>
+    public long WindowOpenAt { get; set; }
+
+    /// <summary>When the first frame had been presented (a <see cref="Stopwatch"/> timestamp; 0 headless).</summary>
+    public long FirstFrameAt { get; set; }
 
     /// <summary>Whether the run should end now: the frame budget is spent or the scene asked to quit.</summary>
     public bool Done => (options.Frames is { } n && Host.Frames >= n) || Host.Scene.QuitRequested;
@@ -111,7 +130,15 @@ public sealed class RunSession
                 .Add("droppedSteps", DroppedSteps)
                 .Add("presses", Host.Scene.Input.Presses)
                 .Add("keyPresses", Host.Scene.Input.KeyPresses);
-            if (device is not null)
+            if (WindowOpenAt != 0 && FirstFrameAt != 0)
+            {
+                // Seconds from the process's start, as the player waits for them.
+                var started = Stopwatch.GetTimestamp() - (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds * Stopwatch.Frequency;
+                report.Add("windowOpenSeconds", Math.Round((WindowOpenAt - started) / Stopwatch.Frequency, 3))
+                    .Add("firstFrameSeconds", Math.Round((FirstFrameAt - started) / Stopwatch.Frequency, 3));
+            }
+
+            if (Device is { } device)
             {
                 // Sound waiting between a step and the device, right after each step.
                 report.Add("soundQueuedMsMedian", device.QueuedMilliseconds(0.5))

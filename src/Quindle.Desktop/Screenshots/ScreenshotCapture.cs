@@ -56,8 +56,6 @@ internal sealed unsafe class ScreenshotCapture : IDisposable
 
     public int Failures { get; private set; }
 
-    public bool KeyPressed() => Raylib.IsKeyPressed(key);
-
     /// <summary>Captures the scene's current frame at every configured size and hands the pictures to the writer.</summary>
     public void Capture(Scene scene, ViewRenderer renderer, int windowWidth, int windowHeight)
     {

@@ -1,4 +1,4 @@
-using Quindle.Engine.Storage;
+using Quindle.Engine;
 using Raylib_cs;
 
 namespace Quindle.Desktop.Screenshots;
@@ -11,17 +11,12 @@ namespace Quindle.Desktop.Screenshots;
 /// </summary>
 public static class ScreenshotSettings
 {
-    /// <summary>The settings file beside the save file.</summary>
-    public const string FileName = "settings.json";
-
-    public const string KeyName = "screenshotKey";
-    public const string SizesName = "screenshotSizes";
     public const KeyboardKey DefaultKey = KeyboardKey.F12;
 
-    public static (KeyboardKey Key, ScreenshotSizes Sizes) Read(SaveFile settings, ScreenshotSizes? commandLine, TextWriter error)
+    public static (KeyboardKey Key, ScreenshotSizes Sizes) Read(Settings settings, ScreenshotSizes? commandLine, TextWriter error)
     {
         var key = DefaultKey;
-        var name = settings.Load(KeyName, "");
+        var name = settings.ScreenshotKey;
         if (name.Length > 0)
         {
             if (TryParseKey(name, out var k))
@@ -30,12 +25,12 @@ public static class ScreenshotSettings
             }
             else
             {
-                error.WriteLine($"{settings.Path}: \"{KeyName}\" names no key ('{name}'); the screenshot key is {DefaultKey}.");
+                error.WriteLine($"{settings.File.Path}: \"{Settings.ScreenshotKeyKey}\" names no key ('{name}'); the screenshot key is {DefaultKey}.");
             }
         }
 
         var sizes = commandLine ?? ScreenshotSizes.Default;
-        var text = settings.Load(SizesName, "");
+        var text = settings.ScreenshotSizes;
         if (commandLine is null && text.Length > 0)
         {
             if (ScreenshotSizes.TryParse(text, out var s, out var problem))
@@ -44,7 +39,7 @@ public static class ScreenshotSettings
             }
             else
             {
-                error.WriteLine($"{settings.Path}: \"{SizesName}\" cannot be used ({problem}); the sizes are {ScreenshotSizes.Default}.");
+                error.WriteLine($"{settings.File.Path}: \"{Settings.ScreenshotSizesKey}\" cannot be used ({problem}); the sizes are {ScreenshotSizes.Default}.");
             }
         }
 
