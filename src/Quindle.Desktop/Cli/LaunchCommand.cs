@@ -40,6 +40,17 @@ public sealed class LaunchCommand
 
     public LaunchCommand()
     {
+        seed.CustomParser = static r =>
+        {
+            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (!ulong.TryParse(token, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            {
+                r.AddError($"--seed takes a whole number from 0 to {ulong.MaxValue}, not '{token}'.");
+                return null;
+            }
+
+            return n;
+        };
         frames.CustomParser = static r =>
         {
             var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";

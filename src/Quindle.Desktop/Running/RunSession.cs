@@ -6,6 +6,7 @@ using Quindle.Desktop.Release;
 using Quindle.Engine;
 using Quindle.Engine.Audio;
 using Quindle.Engine.Rendering;
+using Quindle.Engine.Storage;
 using Quindle.Profile;
 using Quindle.Ui;
 
@@ -19,7 +20,7 @@ public sealed class RunSession
 {
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private readonly LaunchOptions options;
-    private readonly WavFileSink? recording;
+    private readonly GuardedRecording? recording;
     private readonly AutoPlayer? autoPlayer;
     private readonly IAudioSink? deviceSink;
     private bool quitSent;
@@ -31,10 +32,10 @@ public sealed class RunSession
         this.options = options;
         deviceSink = sink;
         Seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
-        Directory.CreateDirectory(options.DataDirectory);
+        AtomicFile.CreateDirectory(options.DataDirectory);
         if (options.RecordAudioPath is { } wav)
         {
-            recording = new WavFileSink(wav);
+            recording = new GuardedRecording(new WavFileSink(wav));
             sink = sink is null ? recording : new TeeAudioSink(sink, recording);
         }
 
@@ -107,15 +108,28 @@ public sealed class RunSession
     /// <summary>Adds the window's own figures to the report, after the session's and before the scene's.</summary>
     public Action<RunReport>? HostMembers { get; set; }
 
-    /// <summary>Sends the quit notification once and writes the report if one was asked for.</summary>
-    public void Finish(bool headless)
+    /// <summary>
+    /// Sends the quit notification once (the profile is saved there), then writes the report
+    /// and closes the recording if they were asked for. Exit 0, or 1 when a file could not be
+    /// written at the end (one line each on <paramref name="error"/>; the profile is saved first).
+    /// </summary>
+    public int Finish(bool headless, TextWriter? error = null)
     {
+        error ??= Console.Error;
         if (!quitSent)
         {
             quitSent = true;
-            Host.Quit();
+            try
+            {
+                Host.Quit();
+            }
+            catch (Exception e)
+            {
+                return Crash(e, error);
+            }
         }
 
+        var exit = ExitCodes.Ok;
         if (options.ReportPath is { } path)
         {
             var report = new RunReport()
@@ -148,9 +162,105 @@ public sealed class RunSession
 
             HostMembers?.Invoke(report);
             report.AddSceneMembers(Host.Scene);
-            report.WriteTo(path);
+            try
+            {
+                report.WriteTo(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"The report could not be written to {path}: {e.Message.ReplaceLineEndings(" ")}");
+                exit = ExitCodes.Failure;
+            }
         }
 
-        recording?.Dispose();
+        if (recording is not null && recording.Close() is { } problem)
+        {
+            error.WriteLine($"The recording could not be written to {options.RecordAudioPath}: {problem}");
+            exit = ExitCodes.Failure;
+        }
+
+        return exit;
+    }
+
+    /// <summary>
+    /// After a failure in a frame: writes the profile as it stood at the end of the last frame
+    /// that finished, prints one paragraph (no stack trace) and returns the exit code, 1.
+    /// </summary>
+    public int Crash(Exception e, TextWriter error)
+    {
+        quitSent = true;
+        bool saved;
+        try
+        {
+            saved = Host.SaveLastConsistent();
+        }
+        catch (Exception)
+        {
+            saved = false;
+        }
+
+        error.WriteLine(
+            $"Quindle stopped because of an error in frame {Host.Frames}: {ErrorText.Of(e)}. "
+            + (saved
+                ? $"The profile as it stood after the last finished frame is saved in {Host.DataDirectory}; at most the run in progress is lost."
+                : $"The profile could not be saved in {Host.DataDirectory}; the file there is as the last save left it."));
+        try
+        {
+            recording?.Close();
+        }
+        catch (Exception)
+        {
+            // The error above is the one to report.
+        }
+
+        return ExitCodes.Failure;
+    }
+
+    /// <summary>
+    /// The --record-audio file: a write that fails (a full disk) stops the recording instead of
+    /// the game, and the failure is reported once the run has ended and the profile is saved.
+    /// </summary>
+    private sealed class GuardedRecording(WavFileSink file) : IAudioSink
+    {
+        private string? failure;
+        private bool closed;
+
+        public void Write(ReadOnlySpan<float> interleavedStereo)
+        {
+            if (failure is not null || closed)
+            {
+                return;
+            }
+
+            try
+            {
+                file.Write(interleavedStereo);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e.Message.ReplaceLineEndings(" ");
+            }
+        }
+
+        /// <summary>Finishes the file; what went wrong, or null.</summary>
+        public string? Close()
+        {
+            if (closed)
+            {
+                return failure;
+            }
+
+            closed = true;
+            try
+            {
+                file.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure ??= e.Message.ReplaceLineEndings(" ");
+            }
+
+            return failure;
+        }
     }
 }

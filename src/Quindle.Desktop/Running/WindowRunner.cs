@@ -76,6 +76,11 @@ public static class WindowRunner
         {
             exit = RunOpen(options, settings, building, font, sound, windowOpenAt, error);
         }
+        catch (Exception e) when (building.IsCompletedSuccessfully)
+        {
+            // A frame failed: keep the last consistent profile, say what happened, exit non-zero.
+            exit = building.Result.Crash(e, error);
+        }
         finally
         {
             Raylib.CloseWindow();
@@ -100,6 +105,8 @@ public static class WindowRunner
 
     private static int RunOpen(LaunchOptions options, Settings settings, Task<RunSession> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
     {
+        // Ctrl+C, SIGTERM and SIGHUP close the window as its close button does: the profile is saved.
+        using var signals = new StopSignals();
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(WindowSize.MinSide, WindowSize.MinSide);
@@ -158,7 +165,7 @@ public static class WindowRunner
         while (!drawnLast)
         {
             input.Poll();
-            if (Raylib.WindowShouldClose())
+            if (Raylib.WindowShouldClose() || signals.Requested)
             {
                 break;
             }
@@ -229,12 +236,11 @@ public static class WindowRunner
         }
 
         capture.Finish();
-        session.Finish(headless: false);
+        var exit = session.Finish(headless: false, error);
         Remember(settings, fullscreen);
-        var exit = ExitCodes.Ok;
-        if (options.ScreenshotPath is { } shot)
+        if (options.ScreenshotPath is { } shot && !Screenshot.Write(renderer, shot, error))
         {
-            exit = Screenshot.Write(renderer, shot, error) ? ExitCodes.Ok : ExitCodes.Failure;
+            exit = ExitCodes.Failure;
         }
 
         sink?.Dispose();
