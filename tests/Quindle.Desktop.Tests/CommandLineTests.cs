@@ -104,7 +104,7 @@ public class CommandLineTests
         }
 
         // The controls, and the save folder in use.
-        foreach (var control in new[] { "Space", "Enter", "Escape", "Tab", "pad A", "Start", "Alt+Enter", "F11", "Mouse" })
+        foreach (var control in new[] { "Space", "Enter", "Escape", "Tab", "pad A", "Start", "Alt+Enter", "F11", "F12", "Mouse" })
         {
             Assert.Contains(control, output.ToString());
         }
