@@ -161,7 +161,8 @@ public sealed class ScreenshotTests : IDisposable
         var data = Path.Combine(dir, "data");
         var cwd = Directory.CreateDirectory(Path.Combine(dir, "cwd")).FullName;
         var report = Path.Combine(dir, "r.json");
-        string[] sizes = ["720x1280", "1242x2688", "2048x1536"];
+        // Small sizes of the three shapes (the portrait view, a narrower and a wider window), so the test stays light.
+        string[] sizes = ["360x640", "414x896", "800x600"];
         var args = "";
         var key = "F12";
         if (fromSettings)
@@ -203,7 +204,7 @@ public sealed class ScreenshotTests : IDisposable
         var report = Path.Combine(dir, "r.json");
         File.WriteAllText(ScreenshotWriter.FolderBeside(data), "a file where the folder should be");
 
-        var r = PressIn(cwd, data, report, "--screenshot-sizes 720x1280,1080x1920", "F12");
+        var r = PressIn(cwd, data, report, "--screenshot-sizes 360x640,414x896", "F12");
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Error}");
         Assert.Single(r.Error.Split('\n'), line => line.StartsWith("Screenshots could not be saved", StringComparison.Ordinal));
