@@ -7,6 +7,8 @@ using Quindle.Desktop.Release;
 using Quindle.Desktop.Rendering;
 using Quindle.Desktop.Screenshots;
 using Quindle.Engine;
+using Quindle.Engine.Rendering;
+using Quindle.Replays;
 using Quindle.Engine.Storage;
 using Raylib_cs;
 
@@ -27,7 +29,7 @@ public static class WindowRunner
 
     private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
 
-    public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error)
+    public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay = null)
     {
         long windowOpenAt;
         NativeScreenshotFolder nativeScreenshots;
@@ -37,7 +39,13 @@ public static class WindowRunner
         // What needs no window is started first and runs while the window opens: the game
         // itself (its sounds are synthesized as it is assembled) and the font's atlas.
         var sound = new DeferredAudioSink();
-        var building = Task.Run(() => new RunSession(options, assemble, sound, settings: settings));
+        var building = Task.Run(() =>
+        {
+            var session = new RunSession(options, assemble, sound, settings: settings, replay: replay, error: error);
+
+            // The sprites the game holds are rasterized ahead, while the window is still opening.
+            return new Built(session, SpriteTextures.StartWarming(SpriteTextures.SpritesOf(session.Host.Scene)));
+        });
         var font = Task.Run(TextFont.Prepare);
 
         using (var check = DisplayCheck.Run())
@@ -74,12 +82,12 @@ public static class WindowRunner
         var exit = ExitCodes.Ok;
         try
         {
-            exit = RunOpen(options, settings, building, font, sound, windowOpenAt, error);
+            exit = RunOpen(options, assemble, settings, building, font, sound, windowOpenAt, error);
         }
         catch (Exception e) when (building.IsCompletedSuccessfully)
         {
             // A frame failed: keep the last consistent profile, say what happened, exit non-zero.
-            exit = building.Result.Crash(e, error);
+            exit = building.Result.Session.Crash(e, error);
         }
         finally
         {
@@ -89,6 +97,8 @@ public static class WindowRunner
 
         return exit;
     }
+
+    private sealed record Built(RunSession Session, Task<Dictionary<Sprite, SpriteTextures.Pixels>> Sprites);
 
     // A run that stops before it starts still lets the game finish assembling (it may be writing its files).
     private static void Settle(Task building, Task font)
@@ -103,7 +113,7 @@ public static class WindowRunner
         }
     }
 
-    private static int RunOpen(LaunchOptions options, Settings settings, Task<RunSession> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
+    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, Settings settings, Task<Built> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
     {
         // Ctrl+C, SIGTERM and SIGHUP close the window as its close button does: the profile is saved.
         using var signals = new StopSignals();
@@ -132,8 +142,9 @@ public static class WindowRunner
         }
 
         using var renderer = new ViewRenderer(font.GetAwaiter().GetResult());
-        var session = building.GetAwaiter().GetResult();
+        var (session, sprites) = building.GetAwaiter().GetResult();
         session.WindowOpenAt = windowOpenAt;
+        renderer.Adopt(sprites);
         var scene = session.Host.Scene;
         var (shotKey, shotSizes) = ScreenshotSettings.Read(settings, options.ScreenshotSizes, error);
         using var capture = new ScreenshotCapture(shotKey, shotSizes, ScreenshotWriter.FolderBeside(options.DataDirectory), error);
@@ -146,6 +157,7 @@ public static class WindowRunner
                 report.Add("screenshotCaptureMs", Math.Round(ms, 2)).Add("screenshotFrameMs", Math.Round(captureFrameMs ?? 0, 2));
             }
         };
+        var watch = new ReplayWatch();
         var input = new WindowInput();
         var clock = new FixedStepClock();
         var stopwatch = Stopwatch.StartNew();
@@ -168,6 +180,21 @@ public static class WindowRunner
             if (Raylib.WindowShouldClose() || signals.Requested)
             {
                 break;
+            }
+
+            // A replay takes no taps: Space or Escape pauses it, 1 to 4 set its speed. R on the
+            // main screen watches the best run; either way the window ends on the main screen.
+            var next = session.IsReplay ? watch.Keys(input) : ReplayWatch.BestOnRequest(input, session, error);
+            if (next is not null || (session.IsReplay && session.ReplayOver && !session.Done))
+            {
+                session.Finish(headless: false);
+                var followOptions = options with { RecordAudioPath = null, ReplayPath = null };
+                session = new RunSession(followOptions, assemble, sound, settings: settings, replay: next, error: error);
+                scene = session.Host.Scene;
+                watch = new ReplayWatch();
+                clock.Reset();
+                scene.Screen.FitWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                session.Step();
             }
 
             if (input.Pressed(KeyboardKey.F11) || input.AltEnterPressed())
@@ -200,9 +227,18 @@ public static class WindowRunner
             var box = Letterbox.Fit(winW, winH, scene.Screen.width, scene.Screen.height);
             if (!focus.Away)
             {
-                input.Pump(scene.Input, box);
-                var steps = clock.Advance(elapsed);
-                for (var i = 0; i < steps && !session.Done; i++)
+                if (!session.IsReplay)
+                {
+                    input.Pump(scene.Input, box);
+                }
+
+                var steps = clock.Advance(elapsed) * (session.IsReplay ? watch.Speed : 1);
+                if (watch.Paused)
+                {
+                    steps = 0;
+                }
+
+                for (var i = 0; i < steps && !session.Done && !session.ReplayOver; i++)
                 {
                     session.Step();
                 }
@@ -220,7 +256,7 @@ public static class WindowRunner
             capture.Poll();
             var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
             renderer.Render(session.RenderList, renderScale);
-            Present(renderer, box, capture, winW, winH);
+            Present(renderer, box, session.IsReplay ? watch.Badge : null, capture, winW, winH);
             if (capturing)
             {
                 captureFrameMs = stopwatch.Elapsed.TotalMilliseconds - frameStart;
@@ -305,7 +341,7 @@ public static class WindowRunner
         settings.Sync();
     }
 
-    private static void Present(ViewRenderer renderer, Letterbox box, ScreenshotCapture capture, int winW, int winH)
+    private static void Present(ViewRenderer renderer, Letterbox box, string? badge, ScreenshotCapture capture, int winW, int winH)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -314,6 +350,11 @@ public static class WindowRunner
 
         // The render texture is upside down: a negative source height turns it back.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (badge is not null)
+        {
+            ReplayWatch.DrawBadge(badge, (int)x, (int)y);
+        }
+
         capture.DrawToast(winW, winH);
         Raylib.EndDrawing();
     }
