@@ -187,12 +187,18 @@ public sealed class Scene
     /// </summary>
     public SceneObject? Find(string path)
     {
-        var p = path.StartsWith('/') ? path[1..] : path;
+        // Read through spans: looking an object up allocates nothing.
+        var p = path.AsSpan();
+        if (p.StartsWith('/'))
+        {
+            p = p[1..];
+        }
+
         var slash = p.IndexOf('/');
         var rootName = slash < 0 ? p : p[..slash];
         foreach (var r in roots)
         {
-            if (r.IsAlive && r.name == rootName)
+            if (r.IsAlive && rootName.SequenceEqual(r.name))
             {
                 if (slash < 0)
                 {

@@ -239,19 +239,18 @@ public sealed class Transform
     /// The descendant named by a child path: one level per segment separated by '/'
     /// ("Content/Pimp"). Inactive objects are found too. Null when there is none.
     /// </summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    internal Transform? Find(ReadOnlySpan<char> path)
     {
         var t = this;
         var start = 0;
         while (t is not null && start <= path.Length)
         {
-            var end = path.IndexOf('/', start);
-            if (end < 0)
-            {
-                end = path.Length;
-            }
+            var rest = path[start..].IndexOf('/');
+            var end = rest < 0 ? path.Length : start + rest;
 
-            var segment = path.AsSpan(start, end - start);
+            var segment = path.Slice(start, end - start);
             Transform? next = null;
             foreach (var c in t.children)
             {
