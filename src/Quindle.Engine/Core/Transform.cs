@@ -8,7 +8,10 @@ namespace Quindle.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = [];
+    // Shared by every transform without children and never changed: a leaf makes no list of its own.
+    private static readonly List<Transform> NoChildren = new(0);
+
+    private List<Transform> children = NoChildren;
     private Transform? parentTransform;
 
     internal Transform(SceneObject owner)
@@ -216,7 +219,7 @@ public sealed class Transform
         }
         else
         {
-            newParent.children.Add(this);
+            newParent.OwnChildren().Add(this);
         }
 
         gameObject.RefreshHierarchy();
@@ -275,7 +278,7 @@ public sealed class Transform
     internal void AttachInitial(Transform? newParent)
     {
         parentTransform = newParent;
-        newParent?.children.Add(this);
+        newParent?.OwnChildren().Add(this);
         gameObject.RefreshHierarchy();
     }
 
@@ -289,7 +292,19 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The children in order; the shared empty list of a leaf must never be changed, so add through <see cref="OwnChildren"/>.</summary>
     internal List<Transform> ChildList => children;
+
+    /// <summary>Room for <paramref name="count"/> children, made before a copy adds them.</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0 && ReferenceEquals(children, NoChildren))
+        {
+            children = new List<Transform>(count);
+        }
+    }
+
+    private List<Transform> OwnChildren() => ReferenceEquals(children, NoChildren) ? children = [] : children;
 
     public override string ToString() => $"Transform({name})";
 }
