@@ -6,7 +6,9 @@ using Quindle.Desktop.Release;
 using Quindle.Engine;
 using Quindle.Engine.Audio;
 using Quindle.Engine.Rendering;
+using Quindle.Engine.Storage;
 using Quindle.Profile;
+using Quindle.Ui;
 
 namespace Quindle.Desktop.Running;
 
@@ -18,21 +20,22 @@ public sealed class RunSession
 {
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private readonly LaunchOptions options;
-    private readonly WavFileSink? recording;
+    private readonly GuardedRecording? recording;
     private readonly AutoPlayer? autoPlayer;
-    private readonly RaylibAudioSink? device;
+    private readonly IAudioSink? deviceSink;
     private bool quitSent;
 
     /// <param name="draws">Whether anything draws the frames; without a window nothing does, and the render list is never filled.</param>
-    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, bool draws = true)
+    /// <param name="settings">The player's settings, when the window has opened them already.</param>
+    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, bool draws = true, Settings? settings = null)
     {
         this.options = options;
-        device = sink as RaylibAudioSink;
+        deviceSink = sink;
         Seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
-        Directory.CreateDirectory(options.DataDirectory);
+        AtomicFile.CreateDirectory(options.DataDirectory);
         if (options.RecordAudioPath is { } wav)
         {
-            recording = new WavFileSink(wav);
+            recording = new GuardedRecording(new WavFileSink(wav));
             sink = sink is null ? recording : new TeeAudioSink(sink, recording);
         }
 
@@ -42,20 +45,20 @@ public sealed class RunSession
             Seed = Seed,
             DataDirectory = dataDirectory,
             AudioSink = sink,
+            Settings = settings,
             Services = s =>
             {
                 s.Set<IRewardedVideo>(new CardRewardedVideo(available: !options.NoAds));
                 s.Set<IGameServices>(new LocalGameServices(dataDirectory, signedIn: !options.Offline));
+                if (options.Mute)
+                {
+                    s.Set(new MuteAtLaunch());
+                }
             },
         });
         if (options.AutoplayMissRate is { } miss && !options.Gallery)
         {
             autoPlayer = new AutoPlayer(Host, miss, Seed);
-        }
-
-        if (options.Mute)
-        {
-            Host.Scene.Audio.masterVolume = 0f;
         }
 
         if (draws)
@@ -66,6 +69,13 @@ public sealed class RunSession
     }
 
     public GameHost Host { get; }
+
+    private RaylibAudioSink? Device => deviceSink switch
+    {
+        RaylibAudioSink r => r,
+        DeferredAudioSink { Target: RaylibAudioSink r } => r,
+        _ => null,
+    };
 
     public ulong Seed { get; }
 
@@ -79,6 +89,12 @@ public sealed class RunSession
 
     public long DroppedSteps { get; set; }
 
+    /// <summary>When the window had opened (a <see cref="Stopwatch"/> timestamp; 0 headless).</summary>
+    public long WindowOpenAt { get; set; }
+
+    /// <summary>When the first frame had been presented (a <see cref="Stopwatch"/> timestamp; 0 headless).</summary>
+    public long FirstFrameAt { get; set; }
+
     /// <summary>Whether the run should end now: the frame budget is spent or the scene asked to quit.</summary>
     public bool Done => (options.Frames is { } n && Host.Frames >= n) || Host.Scene.QuitRequested;
 
@@ -89,15 +105,28 @@ public sealed class RunSession
         Allocations.Sample();
     }
 
-    /// <summary>Sends the quit notification once and writes the report if one was asked for.</summary>
-    public void Finish(bool headless)
+    /// <summary>
+    /// Sends the quit notification once (the profile is saved there), then writes the report
+    /// and closes the recording if they were asked for. Exit 0, or 1 when a file could not be
+    /// written at the end (one line each on <paramref name="error"/>; the profile is saved first).
+    /// </summary>
+    public int Finish(bool headless, TextWriter? error = null)
     {
+        error ??= Console.Error;
         if (!quitSent)
         {
             quitSent = true;
-            Host.Quit();
+            try
+            {
+                Host.Quit();
+            }
+            catch (Exception e)
+            {
+                return Crash(e, error);
+            }
         }
 
+        var exit = ExitCodes.Ok;
         if (options.ReportPath is { } path)
         {
             var report = new RunReport()
@@ -112,7 +141,15 @@ public sealed class RunSession
                 .Add("droppedSteps", DroppedSteps)
                 .Add("presses", Host.Scene.Input.Presses)
                 .Add("keyPresses", Host.Scene.Input.KeyPresses);
-            if (device is not null)
+            if (WindowOpenAt != 0 && FirstFrameAt != 0)
+            {
+                // Seconds from the process's start, as the player waits for them.
+                var started = Stopwatch.GetTimestamp() - (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds * Stopwatch.Frequency;
+                report.Add("windowOpenSeconds", Math.Round((WindowOpenAt - started) / Stopwatch.Frequency, 3))
+                    .Add("firstFrameSeconds", Math.Round((FirstFrameAt - started) / Stopwatch.Frequency, 3));
+            }
+
+            if (Device is { } device)
             {
                 // Sound waiting between a step and the device, right after each step.
                 report.Add("soundQueuedMsMedian", device.QueuedMilliseconds(0.5))
@@ -121,9 +158,105 @@ public sealed class RunSession
             }
 
             report.AddSceneMembers(Host.Scene);
-            report.WriteTo(path);
+            try
+            {
+                report.WriteTo(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"The report could not be written to {path}: {e.Message.ReplaceLineEndings(" ")}");
+                exit = ExitCodes.Failure;
+            }
         }
 
-        recording?.Dispose();
+        if (recording is not null && recording.Close() is { } problem)
+        {
+            error.WriteLine($"The recording could not be written to {options.RecordAudioPath}: {problem}");
+            exit = ExitCodes.Failure;
+        }
+
+        return exit;
+    }
+
+    /// <summary>
+    /// After a failure in a frame: writes the profile as it stood at the end of the last frame
+    /// that finished, prints one paragraph (no stack trace) and returns the exit code, 1.
+    /// </summary>
+    public int Crash(Exception e, TextWriter error)
+    {
+        quitSent = true;
+        bool saved;
+        try
+        {
+            saved = Host.SaveLastConsistent();
+        }
+        catch (Exception)
+        {
+            saved = false;
+        }
+
+        error.WriteLine(
+            $"Quindle stopped because of an error in frame {Host.Frames}: {ErrorText.Of(e)}. "
+            + (saved
+                ? $"The profile as it stood after the last finished frame is saved in {Host.DataDirectory}; at most the run in progress is lost."
+                : $"The profile could not be saved in {Host.DataDirectory}; the file there is as the last save left it."));
+        try
+        {
+            recording?.Close();
+        }
+        catch (Exception)
+        {
+            // The error above is the one to report.
+        }
+
+        return ExitCodes.Failure;
+    }
+
+    /// <summary>
+    /// The --record-audio file: a write that fails (a full disk) stops the recording instead of
+    /// the game, and the failure is reported once the run has ended and the profile is saved.
+    /// </summary>
+    private sealed class GuardedRecording(WavFileSink file) : IAudioSink
+    {
+        private string? failure;
+        private bool closed;
+
+        public void Write(ReadOnlySpan<float> interleavedStereo)
+        {
+            if (failure is not null || closed)
+            {
+                return;
+            }
+
+            try
+            {
+                file.Write(interleavedStereo);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e.Message.ReplaceLineEndings(" ");
+            }
+        }
+
+        /// <summary>Finishes the file; what went wrong, or null.</summary>
+        public string? Close()
+        {
+            if (closed)
+            {
+                return failure;
+            }
+
+            closed = true;
+            try
+            {
+                file.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure ??= e.Message.ReplaceLineEndings(" ");
+            }
+
+            return failure;
+        }
     }
 }

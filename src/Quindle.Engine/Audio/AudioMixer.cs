@@ -126,6 +126,23 @@ public sealed class AudioMixer
         CategoryOf(name).Volume = CheckVolume(volume);
     }
 
+    /// <summary>
+    /// The player's level for a category (a volume setting, a pause that ducks the music),
+    /// multiplied onto the category's volume, which stays the game's own to balance. Ramped like every volume.
+    /// </summary>
+    public void SetCategoryLevel(string name, float level)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        CategoryOf(name).Level = CheckVolume(level);
+    }
+
+    /// <summary>A category's player level; 1 for a category never set.</summary>
+    public float GetCategoryLevel(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        return categories.TryGetValue(name, out var c) ? c.Level : 1f;
+    }
+
     /// <summary>A category's volume; 1 for a category never set.</summary>
     public float GetCategoryVolume(string name)
     {
@@ -367,7 +384,7 @@ public sealed class AudioMixer
         }
 
         var item = v.Item!;
-        var target = v.Volume * item.Volume * v.Category!.Volume * master;
+        var target = v.Volume * item.Volume * v.Category!.Volume * v.Category.Level * master;
         if (v.Fresh)
         {
             v.Gain = target;

@@ -107,6 +107,15 @@ public sealed class Scene
 
     public ServiceRegistry Services { get; }
 
+    /// <summary>
+    /// While true, frames are paused frames: no time passes (the frame count, game time, clocks,
+    /// routines, tweens, animators, particles and bodies all stand still and no random number
+    /// is drawn), presses reach only the interface's controls, and components get
+    /// <see cref="Component.PausedUpdate"/> instead of their per-frame steps. So a run that is
+    /// paused goes on exactly as if the pause had not happened.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>Set by the host when the player asked to leave (Escape, window closed).</summary>
     public bool QuitRequested { get; private set; }
 
@@ -603,11 +612,18 @@ public sealed class Scene
     public void Step(Action<Scene>? draw = null)
     {
         current = this;
+        if (Paused)
+        {
+            StepPaused(draw);
+            return;
+        }
+
         Time.BeginFrame();
 
         // 1. Input.
         Input.BeginFrame(Ui.RoutePress);
         Ui.TakeQueuedPress();
+        Ui.Focus.TakeInput(Input, paused: false);
 
         // 2. Start, for components created before this frame.
         var n = components.Count;
@@ -658,6 +674,24 @@ public sealed class Scene
 
         // 9. End of frame.
         Coroutines.ResumeEndOfFrame();
+        FlushDestroyed();
+    }
+
+    /// <summary>A frame while <see cref="Paused"/>: the controls take input, PausedUpdate runs, the host draws.</summary>
+    private void StepPaused(Action<Scene>? draw)
+    {
+        Input.BeginFrame(Ui.RoutePress, raiseTouch: false);
+        Ui.Focus.TakeInput(Input, paused: true);
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.started && c.isActiveAndEnabled && !c.gameObject.IsDestroyPending)
+            {
+                c.PausedUpdate();
+            }
+        }
+
+        draw?.Invoke(this);
         FlushDestroyed();
     }
 
