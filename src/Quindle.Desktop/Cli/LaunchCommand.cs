@@ -29,6 +29,15 @@ public sealed class LaunchCommand
     private readonly Option<bool> noAds = new("--no-ads") { Description = "No rewarded video is ever ready (no continue offers)." };
     private readonly Option<bool> offline = new("--offline") { Description = "Not signed in to the game services (no leaderboard posts)." };
     private readonly Option<string> recordAudio = new("--record-audio") { Description = "Write everything the mixer plays to this WAV file.", HelpName = "FILE" };
+    private readonly Option<string> replay = new("--replay") { Description = "Watch a replay file (in the window; with --headless only its figures, for --report).", HelpName = "FILE" };
+    private readonly Option<string[]> verify = new("--verify")
+    {
+        Description = "Replay each file headless and print one JSON line per file; exit 0 if all verify, 1 if any does not, 2 if one is unreadable.",
+        HelpName = "FILE",
+        Arity = ArgumentArity.OneOrMore,
+        AllowMultipleArgumentsPerToken = true,
+    };
+
     private readonly Option<bool> gallery = new("--gallery") { Description = "Show the renderer's gallery of shapes and text instead of the game." };
 
     public LaunchCommand()
@@ -99,7 +108,7 @@ public sealed class LaunchCommand
 
         root = new RootCommand("Quindle: slam the hero down through the tower, floor by floor.")
         {
-            seed, dataDir, frames, headless, screenshot, report, window, fullscreen, mute, autoplay, noAds, offline, recordAudio, gallery,
+            seed, dataDir, frames, headless, screenshot, report, window, fullscreen, mute, autoplay, noAds, offline, recordAudio, gallery, replay, verify,
         };
         foreach (var o in root.Options)
         {
@@ -145,6 +154,8 @@ public sealed class LaunchCommand
             NoAds = result.GetValue(noAds),
             Offline = result.GetValue(offline),
             RecordAudioPath = result.GetValue(recordAudio),
+            ReplayPath = result.GetValue(replay),
+            VerifyPaths = result.GetValue(verify) ?? [],
         };
         if (result.GetValue(dataDir) is { } dir)
         {
