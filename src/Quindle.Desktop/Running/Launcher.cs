@@ -1,3 +1,4 @@
+using Quindle.Content;
 using Quindle.Desktop.Cli;
 using Quindle.Desktop.Gallery;
 using Quindle.Engine;
@@ -62,6 +63,9 @@ public static class Launcher
             error.WriteLine($"The data folder {data} cannot be used: {e.Message.ReplaceLineEndings(" ")}");
             return ExitCodes.Failure;
         }
+
+        // The synthesized sounds are read back from the last run's copy when it is this build's.
+        SoundCatalog.CacheDirectory ??= CacheFolder.Default();
 
         Action<Scene> assemble = options.Gallery ? GalleryScene.Assemble : GameEntry.Assemble;
         if (options.Gallery)
