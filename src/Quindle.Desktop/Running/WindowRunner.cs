@@ -264,30 +264,29 @@ public static class WindowRunner
     private static WindowSize? Remembered(Settings settings) =>
         settings.WindowSize is { } s ? new WindowSize(s.Width, s.Height) : null;
 
-    /// <summary>Sizes and places the hidden window: the size asked for, else the remembered one, else one that fits the monitor.</summary>
+    /// <summary>Sizes and places the hidden window: the size asked for, else the remembered one, else one that fits the monitor's work area.</summary>
     private static WindowSize Place(LaunchOptions options, Settings settings, int monitor)
     {
-        var mw = Raylib.GetMonitorWidth(monitor);
-        var mh = Raylib.GetMonitorHeight(monitor);
+        var at = Raylib.GetMonitorPosition(monitor);
+        var area = MonitorWorkArea.Of(monitor) ?? ((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         var size = options.Window
-            ?? (Remembered(settings) is { } r ? WindowFit.Fit(r, mw, mh) : WindowFit.Default(mw, mh, Raylib.GetWindowScaleDPI().Y));
+            ?? (Remembered(settings) is { } r ? WindowFit.Fit(r, area.Width, area.Height) : WindowFit.Default(area.Width, area.Height, Raylib.GetWindowScaleDPI().Y));
         Raylib.SetWindowSize(size.Width, size.Height);
 
         var monitors = new List<(int, int, int, int)>();
         for (var i = 0; i < Raylib.GetMonitorCount(); i++)
         {
-            var at = Raylib.GetMonitorPosition(i);
-            monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            var m = Raylib.GetMonitorPosition(i);
+            monitors.Add(((int)m.X, (int)m.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
         }
 
         if (options.Window is null && settings.WindowPosition is { } p && WindowFit.OnScreen(p.X, p.Y, size.Width, monitors))
         {
             Raylib.SetWindowPosition(p.X, p.Y);
         }
-        else if (mw > 0 && mh > 0)
+        else if (area.Width > 0 && area.Height > 0)
         {
-            var at = Raylib.GetMonitorPosition(monitor);
-            Raylib.SetWindowPosition((int)at.X + ((mw - size.Width) / 2), (int)at.Y + Math.Max(0, (mh - size.Height) / 2));
+            Raylib.SetWindowPosition(area.X + ((area.Width - size.Width) / 2), area.Y + Math.Max(0, (area.Height - size.Height) / 2));
         }
 
         return size;
