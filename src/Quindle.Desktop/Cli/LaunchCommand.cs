@@ -28,6 +28,7 @@ public sealed class LaunchCommand
 
     private readonly Option<bool> noAds = new("--no-ads") { Description = "No rewarded video is ever ready (no continue offers)." };
     private readonly Option<bool> offline = new("--offline") { Description = "Not signed in to the game services (no leaderboard posts)." };
+    private readonly Option<Uri?> server = new("--server") { Description = "Post verified bests to the online leaderboard server at this address.", HelpName = "URL" };
     private readonly Option<string> recordAudio = new("--record-audio") { Description = "Write everything the mixer plays to this WAV file.", HelpName = "FILE" };
     private readonly Option<bool> gallery = new("--gallery") { Description = "Show the renderer's gallery of shapes and text instead of the game." };
 
@@ -78,6 +79,17 @@ public sealed class LaunchCommand
 
             return miss;
         };
+        server.CustomParser = static r =>
+        {
+            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (Uri.TryCreate(token, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && string.IsNullOrEmpty(uri.UserInfo))
+            {
+                return uri;
+            }
+
+            r.AddError($"--server takes an http:// or https:// address, not '{token}'.");
+            return null;
+        };
         dataDir.Validators.Add(static r =>
         {
             if (r.GetValueOrDefault<string>() is { } d && string.IsNullOrWhiteSpace(d))
@@ -88,7 +100,7 @@ public sealed class LaunchCommand
 
         root = new RootCommand("Quindle: slam the hero down through the tower, floor by floor.")
         {
-            seed, dataDir, frames, headless, screenshot, report, window, fullscreen, mute, autoplay, noAds, offline, recordAudio, gallery,
+            seed, dataDir, frames, headless, screenshot, report, window, fullscreen, mute, autoplay, noAds, offline, server, recordAudio, gallery,
         };
         foreach (var o in root.Options)
         {
@@ -133,6 +145,7 @@ public sealed class LaunchCommand
             AutoplayMissRate = result.GetResult(autoplay) is null ? null : result.GetValue(autoplay),
             NoAds = result.GetValue(noAds),
             Offline = result.GetValue(offline),
+            Server = result.GetValue(server),
             RecordAudioPath = result.GetValue(recordAudio),
         };
         if (result.GetValue(dataDir) is { } dir)

@@ -6,6 +6,7 @@ using Quindle.Desktop.Release;
 using Quindle.Engine;
 using Quindle.Engine.Audio;
 using Quindle.Engine.Rendering;
+using Quindle.Online;
 using Quindle.Profile;
 
 namespace Quindle.Desktop.Running;
@@ -44,12 +45,19 @@ public sealed class RunSession
             Services = s =>
             {
                 s.Set<IRewardedVideo>(new CardRewardedVideo(available: !options.NoAds));
-                s.Set<IGameServices>(new LocalGameServices(dataDirectory, signedIn: !options.Offline));
+                s.Set<IGameServices>(options.Server is { } address && !options.Offline
+                    ? Online = new OnlineGameServices(address, dataDirectory)
+                    : new LocalGameServices(dataDirectory, signedIn: !options.Offline));
             },
         });
         if (options.AutoplayMissRate is { } miss && !options.Gallery)
         {
             autoPlayer = new AutoPlayer(Host, miss, Seed);
+        }
+
+        if (!options.Gallery)
+        {
+            Online?.Attach(Host);
         }
 
         if (options.Mute)
@@ -62,6 +70,9 @@ public sealed class RunSession
     }
 
     public GameHost Host { get; }
+
+    /// <summary>The online leaderboard's services when a server address was given, else null.</summary>
+    public OnlineGameServices? Online { get; private set; }
 
     public ulong Seed { get; }
 
@@ -121,5 +132,6 @@ public sealed class RunSession
         }
 
         recording?.Dispose();
+        Online?.Dispose();
     }
 }
