@@ -170,8 +170,9 @@ public static class Clips
             var beat = t * CountdownSeconds % 1f;
             var s = 1f + 0.18f * StableMath.Exp(-beat * 6f);
             root.transform.Find("Heart")!.localScale = new Vector3(s, s, 1f);
+            root.transform.Find("HeartRim")!.localScale = new Vector3(s, s, 1f);
             var digit = Math.Min(CountdownDigits.Length - 1, (int)(t * CountdownSeconds));
-            root.transform.Find("Count")!.gameObject.GetComponent<UiText>()!.text = CountdownDigits[digit];
+            root.transform.Find("Heart/Count")!.gameObject.GetComponent<UiText>()!.text = CountdownDigits[digit];
         }).AddEvent(CountdownSeconds, "AnimationEnd"))
         .Build();
 }

@@ -124,7 +124,7 @@ public static class Effects
     }
 
     /// <summary>A slow glow of soft dots behind the title: the sun by day, the moon by night.</summary>
-    public static ParticleEffect Glow(Scene scene, string name, Vector3 position, float radius, int rate)
+    public static ParticleEffect Glow(Scene scene, string name, Vector3 position, float radius, int rate, float peakAlpha = 0.35f)
     {
         var o = scene.CreateObject(name);
         o.transform.position = position;
@@ -141,7 +141,7 @@ public static class Effects
         var g = new Gradient();
         g.SetKeys(
             [new GradientColorKey(Color.white, 0f), new GradientColorKey(Color.white, 1f)],
-            [new GradientAlphaKey(0f, 0f), new GradientAlphaKey(0.35f, 0.3f), new GradientAlphaKey(0.25f, 0.7f), new GradientAlphaKey(0f, 1f)]);
+            [new GradientAlphaKey(0f, 0f), new GradientAlphaKey(peakAlpha, 0.3f), new GradientAlphaKey(peakAlpha * 0.7f, 0.7f), new GradientAlphaKey(0f, 1f)]);
         e.colorOverLifetime.enabled = true;
         e.colorOverLifetime.gradient = g;
         return e;

@@ -17,14 +17,15 @@ namespace Quindle.Content;
 /// labels in both looks; the tint ramp (the breakable middle) is bright and of another
 /// hue, far lighter than the shade, over the world's floors. The tint ramp's very end is
 /// the world's accent instead: a deep, saturated colour that the chain count takes by day
-/// and that paints the milestone block, so it is set apart from the floors' own positions
-/// (the last floor of a world sits at 0.96). Each ramp drifts along the world's floors.
+/// (and the hero's eyes by night). It lies past the floors' own positions (the last floor
+/// of a world sits at 0.96), in a band so narrow that the fever wave and the milestone
+/// block's colour cycle touch it for a frame at most. Each ramp drifts along the world's floors.
 /// </remarks>
 public static class Palettes
 {
-    /// <summary>Where the tint ramp's keys sit: three floor colours spread over the world's floors, then the accent at the very end.</summary>
+    /// <summary>Where the tint ramp's keys sit: three floor colours spread over the world's floors, then the accent just past the last floor.</summary>
     // Before the palettes: they are built from it.
-    public static readonly float[] TintKeyTimes = [0f, 0.48f, 0.96f, 1f];
+    public static readonly float[] TintKeyTimes = [0f, 0.48f, 0.985f, 1f];
 
     /// <summary>The shared palettes, in tower order. Read-only configuration: do not change the ramps.</summary>
     public static IReadOnlyList<WorldColor> Worlds { get; } = Create();

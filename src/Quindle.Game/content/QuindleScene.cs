@@ -37,7 +37,7 @@ public static class QuindleScene
     public static readonly Vector3 ViewOffset = new(0f, FirstFloorY + 0.4f - (5f - HeroBelowViewTop), 0f);
 
     /// <summary>World place of the title's sun or moon glow, top right above the title.</summary>
-    public static readonly Vector3 SkyGlow = new(1.9f, 0.95f, 0f);
+    public static readonly Vector3 SkyGlow = new(1.9f, 2.0f, 0f);
 
     /// <summary>The fever labels' word.</summary>
     public const string FeverWord = "FEVER!";
@@ -103,6 +103,7 @@ public static class QuindleScene
         // The shake moves "Main" about a zero offset, so the view's offset sits on its own parent.
         var view = scene.CreateObject("View", cameraRoot.transform);
         view.transform.localPosition = ViewOffset;
+        view.AddComponent<ViewThump>();
         var main = scene.CreateObject("Main", view.transform).AddComponent<Camera>();
         main.viewHeight = 10f;
         cameraRoot.AddComponent<Timeline>().clockName = "Game";
@@ -115,7 +116,17 @@ public static class QuindleScene
         praiseLabel.sortingOrder = Templates.Order.Praise;
         praise.AddComponent<BonusText>();
 
-        var sun = Effects.Glow(scene, "Sun", SkyGlow, 1.1f, 10);
+        var sun = Effects.Glow(scene, "Sun", SkyGlow, 1.1f, 10, peakAlpha: 0.18f);
+
+        // The sun itself, crisp over its glow and in the glow's colour.
+        var disc = scene.CreateObject("Disc", sun.transform);
+        var discSprite = disc.AddComponent<SpriteRenderer>();
+        discSprite.sprite = UiArt.Sun;
+        discSprite.sortingOrder = -40;
+        disc.transform.localScale = new Vector3(1.05f, 1.05f, 1f);
+        var match = disc.AddComponent<MatchEffectColor>();
+        match.effect = sun;
+        match.sprite = discSprite;
         var moon = Effects.Glow(scene, "Moon", SkyGlow, 0.9f, 8);
         var titleExplosion = Effects.TitleExplosion(scene, Vector3.Zero);
 
@@ -125,6 +136,8 @@ public static class QuindleScene
         game.feverMeter = ui.feverMeter;
         game.hero = hero;
         hero.mainUi = ui.mainUi;
+
+        scene.CreateObject("ChainMix").AddComponent<ChainMix>().hero = hero;
     }
 
     /// <summary>What the game adds to the run report.</summary>

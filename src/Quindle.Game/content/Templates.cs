@@ -48,7 +48,7 @@ public static class Templates
 
         var item = Piece("Pimp", null, Templates.Order.FloorItem);
         item.transform.localPosition = new Vector3(0f, FloorArt.Height / 2f + 0.12f, 0f);
-        item.transform.localScale = new Vector3(0.9f, 0.9f, 1f);
+        item.gameObject.AddComponent<FloorItemLook>();
 
         root.AddComponent<Animator>().controller = Clips.Floor;
         root.AddComponent<Timeline>().clockName = "Game";
@@ -61,6 +61,7 @@ public static class Templates
         floor.deathFab = burst;
         floor.debris = debris;
         floor.complete = portalDebris;
+        root.AddComponent<MilestoneLook>().floor = floor;
         return floor;
     }
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Quindle.Content;
 using Quindle.Engine;
 using Quindle.Engine.Rendering;
-using Quindle.Engine.Storage;
 using Quindle.Engine.UI;
 using Quindle.GameTests.Play;
+using Quindle.GameTests.Profile;
 using Quindle.Play;
 
 namespace Quindle.GameTests.Content;
@@ -81,42 +81,34 @@ public sealed class LayoutTests
     public void A_floor_label_sits_on_the_left_piece_s_inner_end_inside_the_view_for_every_starting_width(string word)
     {
         // A profile whose best is 9 and whose average is 7 marks floors 8 and 6.
-        var folder = Path.Combine(Path.GetTempPath(), "quindle-layout-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        var file = new SaveFileStore(folder).Open("savegame.json");
-        file.Save("highscore", 9);
-        file.Save("average", 7f);
-        file.Save("gamesplayed", 3);
-        file.Sync();
-        using var rig = new PlayRig(dataDirectory: folder);
-        try
+        using var dir = new TempFolder();
+        dir.Seed(f =>
         {
-            var floor = rig.Floors.Find(f => f.text != null && f.text.GetComponentInChildren<TextLabel>()!.text == word);
-            Assert.NotNull(floor);
-            var label = floor!.text!.GetComponentInChildren<TextLabel>()!;
-            rig.Hold(floor, open: true);
-            var view = View(rig.Scene);
+            f.Save("highscore", 9);
+            f.Save("average", 7f);
+            f.Save("gamesplayed", 3);
+        });
+        using var rig = new PlayRig(dataDirectory: dir.Path);
+        var floor = rig.Floors.Find(f => f.text != null && f.text.GetComponentInChildren<TextLabel>()!.text == word);
+        Assert.NotNull(floor);
+        var label = floor!.text!.GetComponentInChildren<TextLabel>()!;
+        rig.Hold(floor, open: true);
+        var view = View(rig.Scene);
 
-            // Every width a floor starts with (1.5 to 3; 2 on the portal and milestone floors).
-            for (var width = 1.5f; width <= 3.001f; width += 0.05f)
-            {
-                floor.Resize(width);
-                var box = TextBox(label);
-                var innerEnd = floor.left.transform.position.X + FloorArt.OuterWidth / 2f;
-
-                Assert.True(box.Left >= view.Left && box.Right <= view.Right, $"{word} at width {width:0.00}: {box} leaves the view {view}");
-                Assert.InRange(innerEnd - box.Right, 0f, 0.15f);
-            }
-
-            // Tall enough to read in the default 540 × 960 window: at least 32 of its pixels.
-            var pixels = (TextBox(label).Top - TextBox(label).Bottom) / (view.Top - view.Bottom) * 960f;
-            Assert.True(pixels >= 32f, $"the label is {pixels:0} px tall");
-        }
-        finally
+        // Every width a floor starts with (1.5 to 3; 2 on the portal and milestone floors).
+        for (var width = 1.5f; width <= 3.001f; width += 0.05f)
         {
-            rig.Dispose();
-            Directory.Delete(folder, recursive: true);
+            floor.Resize(width);
+            var box = TextBox(label);
+            var innerEnd = floor.left.transform.position.X + FloorArt.OuterWidth / 2f;
+
+            Assert.True(box.Left >= view.Left && box.Right <= view.Right, $"{word} at width {width:0.00}: {box} leaves the view {view}");
+            Assert.InRange(innerEnd - box.Right, 0f, 0.15f);
         }
+
+        // Tall enough to read in the default 540 × 960 window: at least 32 of its pixels.
+        var pixels = (TextBox(label).Top - TextBox(label).Bottom) / (view.Top - view.Bottom) * 960f;
+        Assert.True(pixels >= 32f, $"the label is {pixels:0} px tall");
     }
 
     [Theory]

@@ -105,8 +105,8 @@ public class PalettesTests
             // The hero, the score and the chain count are white by night.
             Check(Contrast(Color.white, w.background) >= 7, "white hero on night", 0f);
 
-            // The milestone block is painted in the accent.
-            Check(Contrast(accent, w.background) >= LargeText, "milestone on night", 1f);
+            // The accent shows on the night background too, where the milestone block's colour cycle passes it.
+            Check(Contrast(accent, w.background) >= LargeText, "accent on night", 1f);
         }
         else
         {

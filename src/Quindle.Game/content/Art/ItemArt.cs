@@ -20,6 +20,78 @@ public static class ItemArt
 
     private static Sprite Item(string name) => HeroArt.NewFrame(name);
 
+    /// <summary>The box, in the sprite's own units from its bottom left, that holds every shape of a picture.</summary>
+    public static (Vector2 Min, Vector2 Max) PictureBounds(Sprite sprite)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var s in sprite.Shapes)
+        {
+            Vector2 lo, hi;
+            switch (s.kind)
+            {
+                case ShapeKind.RoundedRect:
+                {
+                    var half = Vector2.Abs(s.b) / 2f;
+                    var e = s.angle == 0f ? half : new Vector2(half.Length());
+                    (lo, hi) = (s.a - e, s.a + e);
+                    break;
+                }
+
+                case ShapeKind.Ellipse:
+                case ShapeKind.Ring:
+                {
+                    var r = Vector2.Abs(s.b) + new Vector2(s.kind == ShapeKind.Ring ? MathF.Abs(s.radius) / 2f : 0f);
+                    var e = s.angle == 0f ? r : new Vector2(MathF.Max(r.X, r.Y));
+                    (lo, hi) = (s.a - e, s.a + e);
+                    break;
+                }
+
+                case ShapeKind.Capsule:
+                {
+                    var e = new Vector2(MathF.Abs(s.radius) / 2f);
+                    (lo, hi) = (Vector2.Min(s.a, s.b) - e, Vector2.Max(s.a, s.b) + e);
+                    break;
+                }
+
+                case ShapeKind.Polygon when s.points is { Length: > 0 } pts:
+                {
+                    (lo, hi) = (pts[0], pts[0]);
+                    foreach (var q in pts)
+                    {
+                        lo = Vector2.Min(lo, q);
+                        hi = Vector2.Max(hi, q);
+                    }
+
+                    break;
+                }
+
+                default:
+                    continue;
+            }
+
+            min = Vector2.Min(min, lo);
+            max = Vector2.Max(max, hi);
+        }
+
+        return min.X > max.X ? (Vector2.Zero, sprite.size) : (min, max);
+    }
+
+    /// <summary>
+    /// Where to draw a picture so that its shapes fill a box of <paramref name="fit"/> around a
+    /// point: the size of the whole sprite's rectangle and the offset of that rectangle's centre
+    /// (both in the units of <paramref name="fit"/>), at most <paramref name="maxScale"/> of those
+    /// units per sprite unit.
+    /// </summary>
+    public static (Vector2 Size, Vector2 Offset) FitPicture(Sprite sprite, float fit, float maxScale)
+    {
+        var (min, max) = PictureBounds(sprite);
+        var extent = max - min;
+        var k = MathF.Min(maxScale, fit / MathF.Max(extent.X, extent.Y));
+        var centre = (min + max) / 2f;
+        return (sprite.size * k, (sprite.size / 2f - centre) * k);
+    }
+
     private static Vector2 P(float x, float y) => C + new Vector2(x, y);
 
     private static Sprite Glasses()

@@ -13,6 +13,32 @@ public static class UiArt
 
     public static readonly Sprite Panel = Rounded("ui_panel", 9.4f, 13.2f, 0.7f);
 
+    /// <summary>The wardrobe's panel: room for the hero's preview above the items and a hint below.</summary>
+    public static readonly Sprite TallPanel = Rounded("ui_panel_tall", 9.4f, 14.8f, 0.7f);
+
+    /// <summary>A soft oval the wardrobe's hero stands on.</summary>
+    public static readonly Sprite Stage = MakeStage();
+
+    private static Sprite MakeStage()
+    {
+        var s = New("ui_stage", 3f, 0.84f);
+        s.Add(Shape.Ellipse(V(1.5f, 0.42f), V(1.5f, 0.42f), Color.white));
+        return s;
+    }
+
+    /// <summary>A padlock on a dark round badge: it reads on any tile and on any picture colour.</summary>
+    public static readonly Sprite LockBadge = MakeLockBadge();
+
+    private static Sprite MakeLockBadge()
+    {
+        var s = New("ui_lock_badge", 1f, 1f);
+        s.Add(Shape.Circle(V(0.5f, 0.5f), 0.5f, Grey.Of(0.16f)));
+        s.Add(new Shape { kind = ShapeKind.Ring, a = V(0.5f, 0.6f), b = V(0.14f, 0.16f), radius = 0.06f, color = Color.white });
+        s.Add(Shape.Rect(V(0.5f, 0.41f), V(0.4f, 0.3f), 0.05f, Color.white));
+        s.Add(Shape.Circle(V(0.5f, 0.43f), 0.045f, Grey.Of(0.16f)));
+        return s;
+    }
+
     /// <summary>The day/night switch's track: darker than its knob, since both take the same colour.</summary>
     public static readonly Sprite Pill = MakePill();
 
@@ -57,31 +83,50 @@ public static class UiArt
         return s;
     }
 
-    /// <summary>A cracked tile for the second title word.</summary>
+    /// <summary>
+    /// A cracked tile for the second title word: a chipped top-right corner and a jagged,
+    /// tapering crack that runs from it down the tile's right side with two short branches,
+    /// a dark groove over a light lip, so it reads as broken stone and never as a line struck
+    /// through the letter.
+    /// </summary>
     public static readonly Sprite CrackedTile = MakeCrackedTile();
 
     private static Sprite MakeCrackedTile()
     {
         var s = Tiled("ui_tile_cracked", 1.5f, 0.22f);
-        s.Add(Shape.Line(V(0.75f, 1.5f), V(0.62f, 1.05f), 0.06f, Grey.Of(0.55f)));
-        s.Add(Shape.Line(V(0.62f, 1.05f), V(0.86f, 0.72f), 0.06f, Grey.Of(0.55f)));
-        s.Add(Shape.Line(V(0.86f, 0.72f), V(0.7f, 0.2f), 0.06f, Grey.Of(0.55f)));
+
+        // The chip: a notch out of the corner, showing the darker body below the face.
+        s.Add(Shape.Poly(Grey.Of(0.72f), V(1.5f, 1.5f), V(1.16f, 1.5f), V(1.26f, 1.36f), V(1.38f, 1.34f), V(1.5f, 1.17f)));
+        Vector2[] main = [V(1.3f, 1.34f), V(1.2f, 1.18f), V(1.3f, 1.02f), V(1.18f, 0.84f), V(1.27f, 0.66f), V(1.2f, 0.5f)];
+        for (var i = 0; i + 1 < main.Length; i++)
+        {
+            var w = 0.075f - 0.01f * i;
+            s.Add(Shape.Line(main[i] + V(0.015f, -0.015f), main[i + 1] + V(0.015f, -0.015f), w * 0.7f, Grey.Of(1f)));
+            s.Add(Shape.Line(main[i], main[i + 1], w, Grey.Of(0.42f)));
+        }
+
+        s.Add(Shape.Line(V(1.2f, 1.18f), V(1.06f, 1.12f), 0.04f, Grey.Of(0.42f)));
+        s.Add(Shape.Line(V(1.3f, 1.02f), V(1.42f, 0.94f), 0.035f, Grey.Of(0.42f)));
         return s;
     }
 
+    /// <summary>A crisp sun: a disc with eight rays, drawn sharp over its soft glow.</summary>
     public static readonly Sprite Sun = MakeSun();
 
     private static Sprite MakeSun()
     {
         var s = New("ui_sun", 1f, 1f);
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < 12; i++)
         {
-            var a = i * MathF.PI / 4f;
+            var a = i * MathF.PI / 6f;
             var d = V(MathF.Cos(a), MathF.Sin(a));
-            s.Add(Shape.Line(V(0.5f, 0.5f) + d * 0.3f, V(0.5f, 0.5f) + d * 0.43f, 0.07f, Color.white));
+            var n = V(-d.Y, d.X);
+            var c = V(0.5f, 0.5f);
+            s.Add(Shape.Poly(Color.white, c + d * 0.3f + n * 0.045f, c + d * 0.47f, c + d * 0.3f - n * 0.045f));
         }
 
-        s.Add(Shape.Circle(V(0.5f, 0.5f), 0.22f, Color.white));
+        s.Add(Shape.Circle(V(0.5f, 0.5f), 0.27f, Color.white));
+        s.Add(Shape.Circle(V(0.5f, 0.5f), 0.22f, Grey.Of(1f, 0.85f)));
         return s;
     }
 

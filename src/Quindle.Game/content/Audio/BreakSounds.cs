@@ -52,50 +52,56 @@ internal static class BreakSounds
         return b.Finish(0.85f);
     }
 
-    /// <summary>The big finish of a fever chain: a deep impact and a long sweeping whoosh.</summary>
+    /// <summary>
+    /// The end of a fever chain: a round impact and a soft, low breath of air as the fever
+    /// burns out, with a few quiet falling sparks. Kept gentle: it closes the loudest moment.
+    /// </summary>
     public static float[] BreakFloorFeverEnd()
     {
         var b = new SfxBuffer(1.2);
-        Synth.Thump(b, 0, 95f, 34f, 0.06f, 0.3f, 1f);
-        Synth.Crunch(b, 401u, 0, 1600f, 300f, 0.8f, 0.12f, 1.1f);
-        Synth.Whoosh(b, 402u, 0, 1.15, 250f, 1900f, 0.18f, 1.5f);
-        Synth.Crackle(b, 403u, 0.02, 0.6, 60, 1500f, 0.45f);
+        Synth.Thump(b, 0, 88f, 36f, 0.07f, 0.28f, 0.8f);
+        Synth.Crunch(b, 401u, 0, 1100f, 260f, 0.7f, 0.1f, 0.55f);
+        Synth.Whoosh(b, 402u, 0, 1.1, 180f, 820f, 0.22f, 0.9f);
+        Synth.Crackle(b, 403u, 0.02, 0.5, 40, 1200f, 0.25f);
         var rnd = new Noise(404u);
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 6; i++)
         {
             // A falling trail of sparks as the fever burns out.
-            float hz = 2400f - 180f * i;
-            Synth.Partial(b, 0.05 + i * 0.06, hz, 0.06f, 0.08f, rnd.Range(-0.8f, 0.8f));
+            float hz = 1600f - 140f * i;
+            Synth.Partial(b, 0.06 + i * 0.07, hz, 0.07f, 0.045f, rnd.Range(-0.7f, 0.7f));
         }
-        b.Saturate(1.8f);
-        return b.Finish(0.95f);
+
+        b.Saturate(1.15f);
+        return b.Finish(0.8f);
     }
 
-    /// <summary>A heavy milestone break: deep body, dark grit, metal debris ringing out.</summary>
+    /// <summary>A heavy milestone break: two deep blows, a stone crash, iron debris ringing out.</summary>
     public static float[] Break100()
     {
-        var b = new SfxBuffer(1.0);
-        Synth.Thump(b, 0, 90f, 38f, 0.05f, 0.25f, 1.1f);
-        Synth.Crunch(b, 501u, 0, 1500f, 280f, 0.8f, 0.12f, 1.4f);
-        Synth.Crackle(b, 502u, 0.01, 0.6, 90, 1100f, 0.7f);
-        Synth.Partial(b, 0.005, 311f, 0.3f, 0.12f, -0.3f);
-        Synth.Partial(b, 0.005, 523f, 0.22f, 0.09f, 0.3f);
-        Synth.Partial(b, 0.005, 871f, 0.15f, 0.06f, 0f);
-        b.Saturate(2.5f);
+        var b = new SfxBuffer(1.2);
+        Synth.Thump(b, 0, 80f, 30f, 0.06f, 0.35f, 1.2f);
+        Synth.Thump(b, 0.07, 60f, 28f, 0.05f, 0.3f, 0.7f);
+        Synth.Crunch(b, 501u, 0, 1200f, 180f, 0.8f, 0.16f, 1.4f);
+        Synth.Crackle(b, 502u, 0.02, 0.8, 120, 900f, 0.75f);
+        Synth.Partial(b, 0.005, 233f, 0.45f, 0.12f, -0.3f);
+        Synth.Partial(b, 0.005, 389f, 0.32f, 0.09f, 0.3f);
+        Synth.Partial(b, 0.005, 661f, 0.2f, 0.06f, 0f);
+        b.Saturate(2.2f);
         return b.Finish(0.95f);
     }
 
-    /// <summary>A dull metallic clonk: a few inharmonic partials, damped quickly, over a thud.</summary>
+    /// <summary>A heavy iron clonk on a milestone floor that holds: low inharmonic partials over a deep thud.</summary>
     public static float[] Bounce100()
     {
-        var b = new SfxBuffer(0.45);
-        const float f = 180f;
-        Synth.Partial(b, 0, f, 0.16f, 0.6f, 0f);
-        Synth.Partial(b, 0, f * 2.32f, 0.09f, 0.32f, -0.15f);
-        Synth.Partial(b, 0, f * 4.1f, 0.05f, 0.16f, 0.15f);
-        Synth.Partial(b, 0, f * 6.3f, 0.03f, 0.06f, 0f);
-        Synth.Thump(b, 0, 125f, 70f, 0.02f, 0.05f, 0.5f);
-        b.Saturate(1.3f);
-        return b.Finish(0.8f);
+        var b = new SfxBuffer(0.6);
+        const float f = 118f;
+        Synth.Thump(b, 0, 95f, 42f, 0.03f, 0.14f, 0.9f);
+        Synth.Partial(b, 0, f, 0.24f, 0.55f, 0f);
+        Synth.Partial(b, 0, f * 2.32f, 0.14f, 0.3f, -0.15f);
+        Synth.Partial(b, 0, f * 4.1f, 0.08f, 0.15f, 0.15f);
+        Synth.Partial(b, 0, f * 6.3f, 0.04f, 0.06f, 0f);
+        Synth.Crunch(b, 601u, 0, 900f, 240f, 0.8f, 0.05f, 0.35f);
+        b.Saturate(1.4f);
+        return b.Finish(0.85f);
     }
 }

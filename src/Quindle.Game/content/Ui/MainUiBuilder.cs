@@ -43,9 +43,13 @@ public static class MainUiBuilder
 
         // Score and best, at the top.
         var score = Text(scene, "Score", t, Top, new Vector2(0f, -178f), new Vector2(900f, 200f), "0", 150f, Color.white);
-        var best = Text(scene, "Best", t, Top, new Vector2(0f, -318f), new Vector2(600f, 80f), "", 62f, Color.white);
+        var best = Text(scene, "Best", t, Top, new Vector2(0f, -292f), new Vector2(600f, 80f), "", 58f, Color.white);
         p.score = score.gameObject.AddComponent<ScoreUI>();
         p.score.best = best;
+
+        // Before the first run the display shows the best score: smaller, under a caption.
+        var caption = Text(scene, "BestCaption", t, Top, new Vector2(0f, -112f), new Vector2(600f, 60f), "BEST", 40f, Color.white);
+        caption.enabled = false;
 
         // The fever meter: a thin bar above the score.
         var meter = Node(scene, "FeverMeter", t, Top, new Vector2(0f, -58f), new Vector2(620f, 26f));
@@ -100,6 +104,12 @@ public static class MainUiBuilder
         shop.onClick.AddListener(p.pimpUi.OnPimpShopBtnPressed);
         BuildVideoCard(scene, t);
 
+        var startupBest = root.AddComponent<StartupBest>();
+        startupBest.score = p.score;
+        startupBest.title = p.title.quindleTitle.gameObject;
+        startupBest.caption = caption;
+        startupBest.best = best;
+
         var mainUi = root.AddComponent<MainUi>();
         mainUi.game = game;
         mainUi.title = p.title;
@@ -118,11 +128,11 @@ public static class MainUiBuilder
     private static void BuildTitle(Scene scene, Transform parent, Game game, Parts p, ParticleEffect sun, ParticleEffect moon, ParticleEffect explode)
     {
         var title = Fill(scene, "Title", parent);
-        var overlay = Image(scene, "MoonOverlay", title.transform, TopRight, new Vector2(-118f, -318f), new Vector2(150f, 150f), UiArt.Disc, Color.black);
+        var overlay = Image(scene, "MoonOverlay", title.transform, TopRight, new Vector2(-118f, -300f), new Vector2(150f, 150f), UiArt.Disc, Color.black);
         overlay.raycastTarget = false;
 
         const string First = "QUINDLE";
-        var word = Node(scene, "Quindle", title.transform, Top, new Vector2(0f, -430f), new Vector2(1000f, 150f));
+        var word = Node(scene, "Quindle", title.transform, Top, new Vector2(0f, -470f), new Vector2(1000f, 150f));
         for (var i = 0; i < First.Length; i++)
         {
             var x = (i - (First.Length - 1) / 2f) * 138f;
@@ -137,7 +147,7 @@ public static class MainUiBuilder
         wave.offset = -0.09f;
 
         const string Second = "BREAK";
-        var second = Node(scene, "Break", title.transform, Top, new Vector2(0f, -600f), new Vector2(800f, 160f));
+        var second = Node(scene, "Break", title.transform, Top, new Vector2(0f, -650f), new Vector2(800f, 160f));
         for (var i = 0; i < Second.Length; i++)
         {
             var x = (i - (Second.Length - 1) / 2f) * 150f;
@@ -163,13 +173,14 @@ public static class MainUiBuilder
     private static ContinuePanel BuildContinue(Scene scene, Transform parent, Game game, Parts p)
     {
         var panelRt = Fill(scene, "ContinuePanel", parent);
-        panelRt.gameObject.AddComponent<Image>().color = new Color(0.02f, 0.01f, 0.06f, 0.72f);
+        panelRt.gameObject.AddComponent<Image>().color = new Color(0.02f, 0.01f, 0.06f, ContinueDim.Opacity);
+        panelRt.gameObject.AddComponent<ContinueDim>().game = game;
         var panelButton = panelRt.gameObject.AddComponent<Button>();
         var panel = panelRt.gameObject.AddComponent<ContinuePanel>();
         panelButton.onClick.AddListener(panel.OnTap);
 
         Text(scene, "Question", panelRt.transform, Centre, new Vector2(0f, 390f), new Vector2(900f, 120f), "CONTINUE?", 96f, Color.white);
-        Text(scene, "Hint", panelRt.transform, Centre, new Vector2(0f, -380f), new Vector2(900f, 80f), "tap the heart to watch a video", 44f, new Color(1f, 1f, 1f, 0.7f));
+        Text(scene, "Hint", panelRt.transform, Centre, new Vector2(0f, -330f), new Vector2(900f, 80f), "tap the heart to watch a video", 44f, new Color(1f, 1f, 1f, 0.75f));
 
         var btnRt = Node(scene, "ContinueBtn", panelRt.transform, Centre, Vector2.Zero, new Vector2(440f, 440f));
         var btnButton = btnRt.gameObject.AddComponent<Button>();
@@ -182,9 +193,13 @@ public static class MainUiBuilder
             img.transform.localScale = new Vector3(flip, 1f, 1f);
         }
 
-        var heart = Image(scene, "Heart", btnRt.transform, Centre, new Vector2(0f, 20f), new Vector2(220f, 220f), UiArt.Heart, Color.white);
+        // A white rim parts the heart from the pie behind it; the countdown's digit sits on the heart.
+        var rim = Image(scene, "HeartRim", btnRt.transform, Centre, new Vector2(0f, 6f), new Vector2(262f, 262f), UiArt.Heart, Color.white);
+        rim.raycastTarget = false;
+        var heart = Image(scene, "Heart", btnRt.transform, Centre, new Vector2(0f, 6f), new Vector2(230f, 230f), UiArt.Heart, Color.white);
         heart.raycastTarget = false;
-        Text(scene, "Count", btnRt.transform, Centre, new Vector2(0f, -150f), new Vector2(200f, 90f), "4", 72f, Color.white);
+        var count = Text(scene, "Count", heart.transform, Centre, new Vector2(0f, 14f), new Vector2(200f, 110f), "4", 96f, Color.white);
+        count.outlineColor = new Color(0f, 0f, 0f, 0.3f);
         btnRt.gameObject.AddComponent<Animator>().controller = Clips.Countdown;
         var btn = btnRt.gameObject.AddComponent<ContinueBtn>();
         btn.game = game;
@@ -197,41 +212,68 @@ public static class MainUiBuilder
 
     private static PimpUi BuildCosmetics(Scene scene, Transform parent, Game game, PimpDictionary items)
     {
-        var panelRt = Node(scene, "PimpUi", parent, Centre, new Vector2(0f, 40f), new Vector2(940f, 1320f));
-        panelRt.gameObject.AddComponent<Image>().sprite = UiArt.Panel;
+        var panelRt = Node(scene, "PimpUi", parent, Centre, new Vector2(0f, 10f), new Vector2(940f, 1480f));
+        panelRt.gameObject.AddComponent<Image>().sprite = UiArt.TallPanel;
 
         // An invisible screen-wide catcher: while the panel is open a tap beside it must not start a run.
         Image(scene, "Blocker", panelRt.transform, Centre, Vector2.Zero, new Vector2(4000f, 4000f), null, Color.clear);
         var group = panelRt.gameObject.AddComponent<ToggleGroup>();
-        Text(scene, "Heading", panelRt.transform, Top, new Vector2(0f, -90f), new Vector2(800f, 100f), "WARDROBE", 78f, Color.white);
+        Text(scene, "Heading", panelRt.transform, Top, new Vector2(0f, -84f), new Vector2(800f, 100f), "WARDROBE", 74f, Color.white);
         var closeRt = Node(scene, "CloseBtn", panelRt.transform, TopRight, new Vector2(-80f, -80f), new Vector2(100f, 100f));
         closeRt.gameObject.AddComponent<Image>().sprite = UiArt.Close;
         var close = closeRt.gameObject.AddComponent<Button>();
 
-        var content = Node(scene, "Content", panelRt.transform, Centre, new Vector2(0f, -50f), new Vector2(840f, 1080f));
+        // The hero on a little stage, wearing what is chosen below.
+        var stage = Image(scene, "Stage", panelRt.transform, Top, new Vector2(0f, -338f), new Vector2(300f, 84f), UiArt.Stage, new Color(0f, 0f, 0f, 0.22f));
+        stage.raycastTarget = false;
+        var previewRt = Node(scene, "Preview", panelRt.transform, Top, new Vector2(0f, -236f), new Vector2(200f, 225f));
+        Image PreviewLayer(string name, Sprite? sprite)
+        {
+            var img = Image(scene, name, previewRt.transform, Centre, Vector2.Zero, new Vector2(200f, 225f), sprite, Color.white);
+            img.raycastTarget = false;
+            return img;
+        }
+
+        var preview = previewRt.gameObject.AddComponent<HeroPreview>();
+        preview.body = PreviewLayer("Body", HeroArt.Body);
+        preview.eyes = PreviewLayer("Eyes", HeroArt.Eyes);
+        preview.item = PreviewLayer("Item", null);
+        preview.items = items;
+        preview.game = game;
+
+        var content = Node(scene, "Content", panelRt.transform, Centre, new Vector2(0f, -92f), new Vector2(840f, 1000f));
         var pimpUi = panelRt.gameObject.AddComponent<PimpUi>();
         pimpUi.pimpCollection = items;
         pimpUi.game = game;
-        close.onClick.AddListener(pimpUi.OnCloseBtnPressed);
+        var motion = panelRt.gameObject.AddComponent<PanelMotion>();
+        motion.sheet = panelRt.transform;
+        motion.close = pimpUi.OnCloseBtnPressed;
+        close.onClick.AddListener(motion.Close);
 
         const int Columns = 3;
+        const float Cell = 206f;
         for (var i = 0; i < ItemArt.All.Count; i++)
         {
             var col = i % Columns;
             var row = i / Columns;
             var count = Math.Min(Columns, ItemArt.All.Count - row * Columns);
-            var x = (col - (count - 1) / 2f) * 260f;
-            var y = 400f - row * 262f;
-            var cell = Node(scene, "Item" + i, content.transform, Centre, new Vector2(x, y), new Vector2(230f, 230f));
+            var x = (col - (count - 1) / 2f) * 240f;
+            var y = 330f - row * 234f;
+            var cell = Node(scene, "Item" + i, content.transform, Centre, new Vector2(x, y), new Vector2(Cell, Cell));
             cell.gameObject.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0.16f);
             cell.gameObject.GetComponent<Image>()!.sprite = UiArt.Tile;
             var toggle = cell.gameObject.AddComponent<Toggle>();
-            var picture = Image(scene, "Pimp", cell.transform, Centre, new Vector2(0f, -6f), new Vector2(230f, 258f), ItemArt.All[i], Color.white);
+
+            // Each picture is drawn in the hero's frame; here its shapes are centred and fill the tile's upper part.
+            var (size, offset) = ItemArt.FitPicture(ItemArt.All[i], 122f, 520f);
+            var picture = Image(scene, "Pimp", cell.transform, Centre, new Vector2(0f, 14f) + offset, size, ItemArt.All[i], Color.white);
             picture.preserveAspect = true;
             picture.raycastTarget = false;
-            var mark = Image(scene, "Checkmark", cell.transform, Centre, Vector2.Zero, new Vector2(238f, 238f), UiArt.Selected, Color.white);
+            var mark = Image(scene, "Checkmark", cell.transform, Centre, Vector2.Zero, new Vector2(Cell + 14f, Cell + 14f), UiArt.Selected, Color.white);
             mark.raycastTarget = false;
-            var locked = Image(scene, "Disabled", cell.transform, Centre, new Vector2(72f, -72f), new Vector2(80f, 80f), UiArt.Lock, Color.white);
+
+            // The padlock sits below the picture, on a dark badge of its own.
+            var locked = Image(scene, "Disabled", cell.transform, Centre, new Vector2(0f, -76f), new Vector2(48f, 48f), UiArt.LockBadge, Color.white);
             locked.raycastTarget = false;
             toggle.graphic = mark;
             toggle.group = group;
@@ -244,6 +286,9 @@ public static class MainUiBuilder
             toggle.onValueChanged.AddListener(pimpUi.OnTogglePressed);
         }
 
+        var hint = Text(scene, "NextItem", panelRt.transform, Centre, new Vector2(0f, -668f), new Vector2(860f, 70f), "", 42f, new Color(1f, 1f, 1f, 0.9f));
+        hint.gameObject.AddComponent<WardrobeHint>().items = items;
+
         group.allowSwitchOff = true;
         panelRt.gameObject.SetActive(false);
         return pimpUi;
@@ -252,7 +297,7 @@ public static class MainUiBuilder
     private static void BuildVideoCard(Scene scene, Transform parent)
     {
         var card = Fill(scene, "VideoCard", parent);
-        card.gameObject.AddComponent<Image>().color = new Color(0.05f, 0.04f, 0.1f, 0.97f);
+        card.gameObject.AddComponent<Image>().color = new Color(0.05f, 0.04f, 0.1f, 1f);
         Text(scene, "Title", card.transform, Centre, new Vector2(0f, 420f), new Vector2(1000f, 120f), "REWARDED VIDEO", 80f, Color.white);
         Text(scene, "Hint", card.transform, Centre, new Vector2(0f, 320f), new Vector2(1000f, 80f), "watch to the end to keep going", 44f, new Color(1f, 1f, 1f, 0.7f));
         var spinner = Image(scene, "Spinner", card.transform, Centre, new Vector2(0f, 40f), new Vector2(260f, 260f), UiArt.Selected, new Color(1f, 0.78f, 0.25f, 1f));
