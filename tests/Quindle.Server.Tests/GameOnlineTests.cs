@@ -41,11 +41,21 @@ public abstract class GameOnlineTests : ServerTestBase, IDisposable
         return (host, online, new AutoPlayer(host, 0.1f, seed));
     }
 
-    private static void StepUntil(GameHost host, Func<bool> done, AutoPlayer? player = null, int maxFrames = 400_000)
+    /// <summary>
+    /// Steps the game until <paramref name="done"/>. With a player, it starts a run only once
+    /// the run's ticket is there, as a person on the main screen would be slower than the
+    /// ticket (the headless game steps far faster than real time).
+    /// </summary>
+    private static void StepUntil(GameHost host, Func<bool> done, AutoPlayer? player = null, OnlineGameServices? online = null, int maxFrames = 400_000)
     {
+        var stats = host.Scene.Services.Get<Quindle.Play.RunStats>();
         for (var i = 0; i < maxFrames && !done(); i++)
         {
-            player?.BeforeStep();
+            if (player is not null && (stats.InRun || online?.ArmedTicket is not null))
+            {
+                player.BeforeStep();
+            }
+
             host.Step();
             if (i % 50 == 0)
             {
@@ -70,8 +80,11 @@ public abstract class GameOnlineTests : ServerTestBase, IDisposable
         Assert.Null(nameProblem);
         Assert.True(online.IsSignedIn);
 
+        // As on the title screen: the ticket for the first run arrives before it starts.
+        StepUntil(host, () => online.ArmedTicket is not null);
+
         // Play until a best has been posted and accepted, and nothing is on its way.
-        StepUntil(host, () => online.PostedBest > 0 && online.InFlight == 0 && !online.HasPending, player);
+        StepUntil(host, () => online.PostedBest > 0 && online.InFlight == 0 && !online.HasPending, player, online);
         var profile = host.Scene.FindComponent<GameManager>()!;
         var board = await BoardAsync(server);
         var entry = Assert.Single(board.Entries);
@@ -80,7 +93,7 @@ public abstract class GameOnlineTests : ServerTestBase, IDisposable
         Assert.True(entry.Score <= profile.HighScore);
 
         // A few more runs: whenever the best rose, the board follows.
-        StepUntil(host, () => host.Scene.Services.Get<Quindle.Play.RunStats>().RunsFinished >= 6 && online.InFlight == 0, player);
+        StepUntil(host, () => host.Scene.Services.Get<Quindle.Play.RunStats>().RunsFinished >= 6 && online.InFlight == 0, player, online);
         StepUntil(host, () => online.InFlight == 0 && !online.HasPending);
         board = await BoardAsync(server);
         Assert.Equal(profile.HighScore, board.Entries.Single().Score);
@@ -112,11 +125,12 @@ public abstract class GameOnlineTests : ServerTestBase, IDisposable
         StepUntil(host, () => problem != "pending" && online.ArmedTicket is not null);
         Assert.Null(problem);
 
-        // The server goes away before the run ends: the post fails, the run is kept.
-        await StopAsync(server);
+        // The server goes away while a ticketed run is under way: its post fails, the run is kept.
         var stats = host.Scene.Services.Get<Quindle.Play.RunStats>();
-        StepUntil(host, () => stats.RunsFinished >= 1 && stats.BestScore > 0 && online.InFlight == 0 && online.LastPostOutcome is not null, player);
-        StepUntil(host, () => online.InFlight == 0 && online.LastPostOutcome!.Contains("could not be reached"));
+        StepUntil(host, () => stats.InRun && stats.Run.Floors > 0, player, online);
+        await StopAsync(server);
+        StepUntil(host, () => !stats.InRun && online.InFlight == 0 && online.LastPostOutcome is not null, player, online);
+        Assert.Contains("could not be reached", online.LastPostOutcome);
         Assert.True(online.HasPending);
         Assert.Equal(0, online.PostedBest);
         var kept = ReplayFormat.TryRead(File.ReadAllBytes(Path.Combine(folder, OnlineState.PendingFileName)), out _);
