@@ -3,4 +3,13 @@ using Quindle.Desktop.Release;
 using Quindle.Desktop.Running;
 
 WindowsConsole.AttachToParent();
-return new LaunchCommand().Run(args, Console.Out, Console.Error, options => Launcher.Launch(options, Console.Error));
+try
+{
+    return new LaunchCommand().Run(args, Console.Out, Console.Error, options => Launcher.Launch(options, Console.Error));
+}
+catch (Exception e)
+{
+    // Whatever happens, the player sees one paragraph, never a stack trace.
+    Console.Error.WriteLine("Quindle stopped because of an error: " + ErrorText.Of(e));
+    return ExitCodes.Failure;
+}

@@ -35,7 +35,7 @@ public class CommandLineTests
         Assert.Null(o.Frames);
         Assert.False(o.Headless);
         Assert.False(o.Gallery);
-        Assert.Equal(new WindowSize(540, 960), o.Window);
+        Assert.Null(o.Window);
         Assert.Equal(DataFolder.Default(), o.DataDirectory);
     }
 
@@ -97,6 +97,17 @@ public class CommandLineTests
         {
             Assert.Contains(name, output.ToString());
         }
+
+        // The controls, and the save folder in use.
+        foreach (var control in new[] { "Space", "Enter", "Escape", "Tab", "pad A", "Start", "Alt+Enter", "F11", "Mouse" })
+        {
+            Assert.Contains(control, output.ToString());
+        }
+
+        Assert.Contains(DataFolder.Default(), output.ToString());
+        var elsewhere = new StringWriter();
+        new LaunchCommand().Run(["--help", "--data-dir", "somewhere"], elsewhere, new StringWriter(), _ => 0);
+        Assert.Contains(Path.GetFullPath("somewhere"), elsewhere.ToString());
     }
 
     [Fact]

@@ -163,6 +163,7 @@ public sealed class ProgramTests : IDisposable
     public void Quick_clicks_and_key_presses_released_before_the_next_frame_each_reach_the_game()
     {
         var report = Path.Combine(dir, "quick.json");
+        var marker = Path.Combine(dir, "paused");
 
         // xdotool's click and key send the press and its release at once, so both land in the same event poll.
         var script = $$"""
@@ -177,7 +178,16 @@ public sealed class ProgramTests : IDisposable
             for i in 1 2 3; do xdotool key --window "$win" space; sleep 0.3; done
             xdotool key --window "$win" Return
             sleep 0.5
+            # Escape quits on the main screen; during a run it pauses, and Quit on the overlay
+            # (Shift+Tab from Resume) ends the program.
             xdotool key --window "$win" Escape
+            sleep 1.5
+            if kill -0 $app 2>/dev/null; then
+                echo paused > '{{marker}}'
+                xdotool keydown --window "$win" shift keydown --window "$win" Tab sleep 0.2 keyup --window "$win" Tab keyup --window "$win" shift
+                sleep 0.7
+                xdotool key --window "$win" Return
+            fi
             wait $app
             code=$?
             kill $dog 2>/dev/null
@@ -189,9 +199,11 @@ public sealed class ProgramTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var root = doc.RootElement;
 
-        // Four clicks and four tap keys (three Space, one Enter) are eight presses; the keys are four key presses.
+        // Four clicks and four tap keys (three Space, one Enter) are eight presses; the keys are four key
+        // presses, and Escape (with Tab and Enter when it paused a run) the keys that ended the program.
+        var leaving = File.Exists(marker) ? 3 : 1;
         Assert.Equal(8, root.GetProperty("presses").GetInt64());
-        Assert.Equal(4, root.GetProperty("keyPresses").GetInt64());
+        Assert.Equal(4 + leaving, root.GetProperty("keyPresses").GetInt64());
     }
 
     private static uint ToRgb(Quindle.Engine.Color c) =>

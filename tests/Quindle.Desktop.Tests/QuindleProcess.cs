@@ -37,6 +37,8 @@ internal static class QuindleProcess
     private static string NextServerNumber() =>
         (100 + Environment.ProcessId % 500 * 40 + Interlocked.Increment(ref serverCount) % 40).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    // The virtual screens are 1080 high: tall enough that the default window is the full 540x960.
+
     public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
@@ -70,7 +72,7 @@ internal static class QuindleProcess
         {
             var xvfb = FindOnPath("xvfb-run");
             Assert.True(xvfb is not null, "xvfb-run is not installed, and there is no DISPLAY to open the window on. Install xvfb and xauth.");
-            psi = new ProcessStartInfo(xvfb!) { ArgumentList = { "-a", "-n", NextServerNumber(), "-s", "-screen 0 1280x1024x24", "sh", "-c", script } };
+            psi = new ProcessStartInfo(xvfb!) { ArgumentList = { "-a", "-n", NextServerNumber(), "-s", "-screen 0 1280x1080x24", "sh", "-c", script } };
         }
         else
         {
@@ -90,7 +92,7 @@ internal static class QuindleProcess
             var xvfb = FindOnPath("xvfb-run");
             Assert.True(xvfb is not null, (InCi ? "CI must run the window test: " : "")
                 + "xvfb-run is not installed, and there is no DISPLAY to open the window on. Install xvfb and xauth (apt-get install xvfb xauth).");
-            psi = new ProcessStartInfo(xvfb!) { ArgumentList = { "-a", "-n", NextServerNumber(), "-s", "-screen 0 1280x1024x24", Dotnet, ProgramPath } };
+            psi = new ProcessStartInfo(xvfb!) { ArgumentList = { "-a", "-n", NextServerNumber(), "-s", "-screen 0 1280x1080x24", Dotnet, ProgramPath } };
         }
         else
         {

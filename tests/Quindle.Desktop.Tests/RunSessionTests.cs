@@ -83,26 +83,83 @@ public sealed class RunSessionTests : IDisposable
         Assert.Equal(Release.AppVersion.Text, doc.RootElement.GetProperty("version").GetString());
     }
 
-    [Theory]
-    [InlineData(true, 0f)]
-    [InlineData(false, 1f)]
-    public void Mute_turns_the_master_volume_down(bool mute, float volume)
+    /// <summary>Fails a frame on request after half updating the profile, as a bug in the middle of a run's end would.</summary>
+    private sealed class FailingFrame : Component
     {
-        var s = new RunSession(Options(frames: 2, mute: mute), Assemble, sink: null);
-        s.Step();
+        public bool failNow;
 
-        Assert.Equal(volume, s.Host.Scene.Audio.masterVolume);
+        protected override void Update()
+        {
+            if (failNow)
+            {
+                Quindle.Profile.GameManager.Instance!.Save("gamesplayed", 999);
+                throw new InvalidOperationException("broken on purpose");
+            }
+        }
     }
 
     [Fact]
-    public void Every_step_fills_the_render_list()
+    public void A_failed_frame_saves_the_last_consistent_profile_and_says_so_in_one_paragraph()
     {
-        var s = new RunSession(Options(frames: 1), Gallery.GalleryScene.Assemble, sink: null);
+        FailingFrame? fault = null;
+        var options = Options() with { AutoplayMissRate = 1f, NoAds = true };
+        var s = new RunSession(options, scene =>
+        {
+            GameEntry.Assemble(scene);
+            fault = scene.CreateObject("Fault").AddComponent<FailingFrame>();
+        }, sink: null);
+        var profile = Quindle.Profile.GameManager.Instance!;
+        while (profile.GamesPlayed < 2 && s.Host.Frames < 60 * 60 * 5)
+        {
+            s.Step();
+        }
+
+        Assert.Equal(2, profile.GamesPlayed);
+
+        // A change after the last sync, in a frame that finished, is part of the consistent profile.
+        profile.Save("mark", 7);
+        s.Step();
+        fault!.failNow = true;
+        var failure = Assert.Throws<InvalidOperationException>(s.Step);
+        var error = new StringWriter();
+
+        Assert.Equal(ExitCodes.Failure, s.Crash(failure, error));
+
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("broken on purpose", line);
+        Assert.Contains(options.DataDirectory, line);
+        Assert.DoesNotContain("   at ", error.ToString());
+        var stored = new Quindle.Engine.Storage.SaveFileStore(options.DataDirectory).Open("savegame.json");
+        Assert.Equal(2, stored.Load("gamesplayed", -1));
+        Assert.Equal(7, stored.Load("mark", 0));
+        Assert.Equal(profile.HighScore, stored.Load("highscore", -1));
+    }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 1f)]
+    public void Mute_switches_the_sound_toggle_off_as_if_pressed(bool mute, float volume)
+    {
+        var s = new RunSession(Options(frames: 2, mute: mute), GameEntry.Assemble, sink: null);
+        s.Step();
+
+        Assert.Equal(volume, s.Host.Scene.Audio.masterVolume);
+        var toggle = s.Host.Find("/MainUi/Options/Sound")!.GetComponent<Quindle.Engine.UI.Toggle>()!;
+        Assert.Equal(!mute, toggle.isOn);
+        Assert.Equal(!mute, Quindle.Profile.GameManager.Instance!.Load(Quindle.Profile.GameManager.SoundOnTag, true));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_step_fills_the_render_list_when_something_draws(bool draws)
+    {
+        var s = new RunSession(Options(frames: 1), Gallery.GalleryScene.Assemble, sink: null, draws);
         Assert.Empty(s.RenderList.World);
 
         s.Step();
 
-        Assert.NotEmpty(s.RenderList.World);
-        Assert.NotEmpty(s.RenderList.Screen);
+        Assert.Equal(draws, s.RenderList.World.Count > 0);
+        Assert.Equal(draws, s.RenderList.Screen.Count > 0);
     }
 }

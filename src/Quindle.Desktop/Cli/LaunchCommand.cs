@@ -16,7 +16,7 @@ public sealed class LaunchCommand
     private readonly Option<bool> headless = new("--headless") { Description = "Run without a window or sound device, as fast as it goes." };
     private readonly Option<string> screenshot = new("--screenshot") { Description = "Write the last drawn frame to this PNG file at the end.", HelpName = "FILE" };
     private readonly Option<string> report = new("--report") { Description = "Write run figures to this JSON file at the end.", HelpName = "FILE" };
-    private readonly Option<WindowSize?> window = new("--window") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
+    private readonly Option<WindowSize?> window = new("--window") { Description = "Window size in pixels (default: the size last used, else 540x960 or what fits the monitor).", HelpName = "WxH" };
     private readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
     private readonly Option<bool> mute = new("--mute") { Description = "Start with the sound off." };
     private readonly Option<float?> autoplay = new("--autoplay")
@@ -34,6 +34,17 @@ public sealed class LaunchCommand
 
     public LaunchCommand()
     {
+        seed.CustomParser = static r =>
+        {
+            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (!ulong.TryParse(token, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            {
+                r.AddError($"--seed takes a whole number from 0 to {ulong.MaxValue}, not '{token}'.");
+                return null;
+            }
+
+            return n;
+        };
         frames.CustomParser = static r =>
         {
             var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
@@ -138,7 +149,7 @@ public sealed class LaunchCommand
             Headless = result.GetValue(headless),
             ScreenshotPath = result.GetValue(screenshot),
             ReportPath = result.GetValue(report),
-            Window = result.GetValue(window) ?? WindowSize.Default,
+            Window = result.GetValue(window),
             Fullscreen = result.GetValue(fullscreen),
             Mute = result.GetValue(mute),
             Gallery = result.GetValue(gallery),
@@ -167,7 +178,14 @@ public sealed class LaunchCommand
 
         if (outcome.Errors.Count == 0)
         {
-            return outcome.Result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            var code = outcome.Result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            if (outcome.Result.Action is HelpAction)
+            {
+                var dir = outcome.Result.GetValue(dataDir) is { } d ? Path.GetFullPath(d) : DataFolder.Default();
+                output.WriteLine(HelpText.For(dir));
+            }
+
+            return code;
         }
 
         foreach (var e in outcome.Errors)

@@ -20,7 +20,8 @@ public sealed record LaunchOptions
     /// <summary>JSON file with run figures, written at the end.</summary>
     public string? ReportPath { get; init; }
 
-    public WindowSize Window { get; init; } = WindowSize.Default;
+    /// <summary>The window's size; null: the remembered one, else one that fits the monitor.</summary>
+    public WindowSize? Window { get; init; }
 
     public bool Fullscreen { get; init; }
 

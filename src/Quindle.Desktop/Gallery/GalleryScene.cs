@@ -17,6 +17,7 @@ public static class GalleryScene
     public static void Assemble(Scene scene)
     {
         var cam = scene.CreateObject("Main Camera").AddComponent<Camera>();
+        cam.gameObject.AddComponent<GalleryExit>();
         cam.viewHeight = 10f;
         cam.backgroundColor = Background;
 

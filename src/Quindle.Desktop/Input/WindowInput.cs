@@ -28,13 +28,29 @@ internal sealed class WindowInput
         (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up),
         (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.P, Key.P),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.LeftShift, Key.Shift),
+        (KeyboardKey.RightShift, Key.Shift),
+    ];
+
+    private static readonly (GamepadButton Raylib, Key Game)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, Key.GamepadA),
+        (GamepadButton.RightFaceRight, Key.GamepadB),
+        (GamepadButton.MiddleRight, Key.GamepadStart),
+        (GamepadButton.LeftFaceUp, Key.GamepadUp),
+        (GamepadButton.LeftFaceDown, Key.GamepadDown),
+        (GamepadButton.LeftFaceLeft, Key.GamepadLeft),
+        (GamepadButton.LeftFaceRight, Key.GamepadRight),
     ];
 
     private readonly List<(bool Down, Vector2 Position)> mouse = new(16);
     private readonly List<KeyboardKey> keysPressed = new(16);
+    private readonly List<Key> padPressed = new(8);
     private readonly bool mouseEvents;
+    private bool altHeld;
     private bool touchDown;
-    private int padPresses;
 
     public WindowInput()
     {
@@ -72,18 +88,30 @@ internal sealed class WindowInput
             keysPressed.Add((KeyboardKey)k);
         }
 
-        padPresses = 0;
+        altHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        padPressed.Clear();
         for (var g = 0; g < Gamepads; g++)
         {
-            if (Raylib.IsGamepadAvailable(g) && Raylib.IsGamepadButtonPressed(g, GamepadButton.RightFaceDown))
+            if (!Raylib.IsGamepadAvailable(g))
             {
-                padPresses++;
+                continue;
+            }
+
+            foreach (var (rb, gk) in PadButtons)
+            {
+                if (Raylib.IsGamepadButtonPressed(g, rb))
+                {
+                    padPressed.Add(gk);
+                }
             }
         }
     }
 
     /// <summary>Whether the key went down since the last display frame, however briefly.</summary>
     public bool Pressed(KeyboardKey key) => keysPressed.Contains(key);
+
+    /// <summary>Alt+Enter went down: the window's full-screen switch, never a key of the game.</summary>
+    public bool AltEnterPressed() => altHeld && (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter));
 
     /// <summary>Queues the events <see cref="Poll"/> took for the next game step.</summary>
     public void Pump(InputState input, Letterbox letterbox)
@@ -104,29 +132,36 @@ internal sealed class WindowInput
 
         PumpTouch(input, letterbox);
 
+        // Keys only: the scene turns Space, and Enter or pad A with no control focused, into taps.
         foreach (var rk in keysPressed)
         {
             foreach (var (k, gk) in Keys)
             {
-                if (k == rk)
+                if (k == rk && gk != Key.Shift && !(altHeld && gk == Key.Enter))
                 {
                     input.QueueKey(gk);
-                    if (gk is Key.Space or Key.Enter)
-                    {
-                        input.QueueTap();
-                    }
                 }
             }
         }
 
+        var shift = false;
         foreach (var (rk, gk) in Keys)
         {
-            input.SetKeyHeld(gk, Raylib.IsKeyDown(rk));
+            var held = Raylib.IsKeyDown(rk);
+            if (gk == Key.Shift)
+            {
+                shift |= held;
+            }
+            else
+            {
+                input.SetKeyHeld(gk, held);
+            }
         }
 
-        for (var i = 0; i < padPresses; i++)
+        input.SetKeyHeld(Key.Shift, shift);
+        foreach (var gk in padPressed)
         {
-            input.QueueTap();
+            input.QueueKey(gk);
         }
     }
 

@@ -2,10 +2,18 @@ using Raylib_cs;
 
 namespace Quindle.Desktop.Rendering;
 
-/// <summary>The font text is drawn with: a system TrueType font loaded large with mipmaps, or raylib's own.</summary>
-internal sealed class TextFont : IDisposable
+/// <summary>
+/// The font text is drawn with: a system TrueType font loaded large with mipmaps, or raylib's
+/// own. Finding the file, rasterising the glyphs and packing the atlas need no window, so
+/// <see cref="Prepare"/> does them on any thread (while the window opens); <see cref="Load"/>
+/// then only uploads the atlas, on the window's thread.
+/// </summary>
+internal sealed unsafe class TextFont : IDisposable
 {
     public const int LoadSize = 128;
+
+    // Raylib's padding around each glyph of a TrueType atlas, as its own loader uses.
+    private const int GlyphPadding = 4;
 
     private Font font;
     private readonly bool owned;
@@ -22,25 +30,117 @@ internal sealed class TextFont : IDisposable
     /// <summary>The file the font came from; null for raylib's built-in font.</summary>
     public string? Path { get; }
 
-    public static TextFont Load()
+    /// <summary>Glyphs rasterised and packed into an atlas image, not yet a texture.</summary>
+    internal sealed class Prepared
     {
-        if (FontLocator.Find() is { } path)
+        public required string Path { get; init; }
+
+        public required GlyphInfo* Glyphs { get; init; }
+
+        public required Rectangle* Recs { get; init; }
+
+        public required int GlyphCount { get; init; }
+
+        /// <summary>The atlas and all its mipmap levels, grey and alpha bytes.</summary>
+        public required byte[] Chain { get; init; }
+
+        public required int Width { get; init; }
+
+        public required int Height { get; init; }
+
+        public required int Levels { get; init; }
+    }
+
+    /// <summary>Finds the font and builds its atlas image; null when there is no usable font file. Any thread.</summary>
+    public static Prepared? Prepare()
+    {
+        if (FontLocator.Find() is not { } path)
         {
-            var codepoints = Codepoints();
-            var f = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(f) && f.Texture.Id != 0)
+            return null;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        var codepoints = Codepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, bytes.Length, LoadSize, cps, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return null;
+        }
+
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
+        if (atlas.Data == null || recs == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            return null;
+        }
+
+        // Raylib's atlas is grey and alpha, two bytes a pixel.
+        var chain = MipmapChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, 2, out var levels);
+        var prepared = new Prepared { Path = path, Glyphs = glyphs, Recs = recs, GlyphCount = codepoints.Length, Chain = chain, Width = atlas.Width, Height = atlas.Height, Levels = levels };
+        Raylib.UnloadImage(atlas);
+        return prepared;
+    }
+
+    /// <summary>Uploads a prepared atlas (or falls back to raylib's font); the window's thread.</summary>
+    public static TextFont Load(Prepared? prepared)
+    {
+        if (prepared is not null)
+        {
+            Texture2D texture;
+            fixed (byte* p = prepared.Chain)
+            {
+                texture = Raylib.LoadTextureFromImage(new Image
+                {
+                    Data = p,
+                    Width = prepared.Width,
+                    Height = prepared.Height,
+                    Mipmaps = prepared.Levels,
+                    Format = PixelFormat.UncompressedGrayAlpha,
+                });
+            }
+
+            var f = new Font
+            {
+                BaseSize = LoadSize,
+                GlyphCount = prepared.GlyphCount,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = prepared.Recs,
+                Glyphs = prepared.Glyphs,
+            };
+            if (f.Texture.Id != 0)
             {
                 // Mipmaps and trilinear filtering keep text smooth when drawn far below the loaded size.
-                Raylib.GenTextureMipmaps(ref f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                return new TextFont(f, owned: true, path);
+                return new TextFont(f, owned: true, prepared.Path);
             }
+
+            Raylib.UnloadFont(f);
         }
 
         var fallback = Raylib.GetFontDefault();
         Raylib.SetTextureFilter(fallback.Texture, TextureFilter.Bilinear);
         return new TextFont(fallback, owned: false, null);
     }
+
+    public static TextFont Load() => Load(Prepare());
 
     /// <summary>Printable ASCII, Latin-1 and the few symbols the interface uses.</summary>
     private static int[] Codepoints()

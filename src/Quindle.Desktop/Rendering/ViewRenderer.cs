@@ -32,8 +32,14 @@ internal sealed unsafe class ViewRenderer : IDisposable
     private BlendKind blend;
 
     public ViewRenderer()
+        : this(TextFont.Prepare())
     {
-        font = TextFont.Load();
+    }
+
+    /// <summary>A renderer with a font whose atlas was prepared off the window's thread.</summary>
+    public ViewRenderer(TextFont.Prepared? preparedFont)
+    {
+        font = TextFont.Load(preparedFont);
     }
 
     public string? FontPath => font.Path;
@@ -46,6 +52,7 @@ internal sealed unsafe class ViewRenderer : IDisposable
     /// <summary>Draws the list at <paramref name="scale"/> render pixels per canvas pixel.</summary>
     public void Render(RenderList list, float scale)
     {
+        sprites.PrepareAll(list.World, list.Screen);
         var w = Math.Max(1, (int)MathF.Ceiling(list.viewWidthPixels * scale));
         var h = Math.Max(1, (int)MathF.Ceiling(list.viewHeightPixels * scale));
         EnsureTarget(w, h);

@@ -13,6 +13,9 @@ internal sealed class FullscreenToggle
         windowed = initial;
     }
 
+    /// <summary>The size the window has (or will have again) out of full screen.</summary>
+    public WindowSize Windowed => Raylib.IsWindowFullscreen() ? windowed : new WindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
     public void Toggle()
     {
         if (!Raylib.IsWindowFullscreen())

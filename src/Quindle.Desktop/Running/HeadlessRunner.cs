@@ -8,32 +8,27 @@ public static class HeadlessRunner
 {
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error)
     {
-        var session = new RunSession(options, assemble, sink: null);
-        var stop = false;
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            e.Cancel = true;
-            stop = true;
-        };
-        Console.CancelKeyPress += onCancel;
+        // Ctrl+C, SIGTERM and SIGHUP end the loop; the quit path below then saves.
+        using var signals = new StopSignals();
+        var session = new RunSession(options, assemble, sink: null, draws: false);
         try
         {
-            while (!stop && !session.Done)
+            while (!signals.Requested && !session.Done)
             {
                 session.Step();
             }
         }
-        finally
+        catch (Exception e)
         {
-            Console.CancelKeyPress -= onCancel;
+            return session.Crash(e, error);
         }
 
-        session.Finish(headless: true);
+        var exit = session.Finish(headless: true, error);
         if (options.ScreenshotPath is not null)
         {
             error.WriteLine("Nothing is drawn in headless mode, so no screenshot was written.");
         }
 
-        return ExitCodes.Ok;
+        return exit;
     }
 }

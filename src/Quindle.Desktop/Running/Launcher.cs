@@ -1,27 +1,62 @@
 using Quindle.Desktop.Cli;
 using Quindle.Desktop.Gallery;
 using Quindle.Engine;
+using Quindle.Engine.Storage;
 
 namespace Quindle.Desktop.Running;
 
-/// <summary>Starts the run the options ask for.</summary>
+/// <summary>Starts the run the options ask for, once its output files and data folder are known to be usable.</summary>
 public static class Launcher
 {
     public static int Launch(LaunchOptions options, TextWriter error)
     {
+        // Files written at the end are checked now, so a long run never ends in a failed write.
+        foreach (var (option, path) in new[] { ("--report", options.ReportPath), ("--record-audio", options.RecordAudioPath), ("--screenshot", options.ScreenshotPath) })
+        {
+            if (path is not null && OutputPath.Problem(option, path) is { } problem)
+            {
+                error.WriteLine(problem);
+                return ExitCodes.Usage;
+            }
+        }
+
+        var data = options.DataDirectory;
+        if (!Path.IsPathFullyQualified(data))
+        {
+            error.WriteLine("Quindle found no home folder to keep its save file in (HOME is not set to a full path); give one with --data-dir DIR.");
+            return ExitCodes.Failure;
+        }
+
         try
         {
-            Directory.CreateDirectory(options.DataDirectory);
+            AtomicFile.CreateDirectory(data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"The data folder {options.DataDirectory} cannot be used: {e.Message}");
+            error.WriteLine($"The data folder {data} cannot be used: {e.Message.ReplaceLineEndings(" ")}");
             return ExitCodes.Failure;
         }
 
         Action<Scene> assemble = options.Gallery ? GalleryScene.Assemble : GameEntry.Assemble;
-        return options.Headless
-            ? HeadlessRunner.Run(options, assemble, error)
-            : WindowRunner.Run(options, assemble, error);
+        if (options.Gallery)
+        {
+            // The gallery reads and writes no player data.
+            return Run(options, assemble, error);
+        }
+
+        using var folderLock = FolderLock.TryAcquire(data, out var lockProblem);
+        if (folderLock is null)
+        {
+            error.WriteLine($"Quindle cannot start: {lockProblem}. Close the other copy first, or give another folder with --data-dir.");
+            return ExitCodes.Failure;
+        }
+
+        // No other copy writes here now, so temporary files are an interrupted write's leftovers.
+        AtomicFile.DeleteLeftoversIn(data);
+        return Run(options, assemble, error);
     }
+
+    private static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error) => options.Headless
+        ? HeadlessRunner.Run(options, assemble, error)
+        : WindowRunner.Run(options, assemble, error);
 }

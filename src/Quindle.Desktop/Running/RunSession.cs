@@ -6,8 +6,10 @@ using Quindle.Desktop.Release;
 using Quindle.Engine;
 using Quindle.Engine.Audio;
 using Quindle.Engine.Rendering;
+using Quindle.Engine.Storage;
 using Quindle.Online;
 using Quindle.Profile;
+using Quindle.Ui;
 
 namespace Quindle.Desktop.Running;
 
@@ -19,20 +21,22 @@ public sealed class RunSession
 {
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private readonly LaunchOptions options;
-    private readonly WavFileSink? recording;
+    private readonly GuardedRecording? recording;
     private readonly AutoPlayer? autoPlayer;
-    private readonly RaylibAudioSink? device;
+    private readonly IAudioSink? deviceSink;
     private bool quitSent;
 
-    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink)
+    /// <param name="draws">Whether anything draws the frames; without a window nothing does, and the render list is never filled.</param>
+    /// <param name="settings">The player's settings, when the window has opened them already.</param>
+    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, bool draws = true, Settings? settings = null)
     {
         this.options = options;
-        device = sink as RaylibAudioSink;
+        deviceSink = sink;
         Seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
-        Directory.CreateDirectory(options.DataDirectory);
+        AtomicFile.CreateDirectory(options.DataDirectory);
         if (options.RecordAudioPath is { } wav)
         {
-            recording = new WavFileSink(wav);
+            recording = new GuardedRecording(new WavFileSink(wav));
             sink = sink is null ? recording : new TeeAudioSink(sink, recording);
         }
 
@@ -42,12 +46,17 @@ public sealed class RunSession
             Seed = Seed,
             DataDirectory = dataDirectory,
             AudioSink = sink,
+            Settings = settings,
             Services = s =>
             {
                 s.Set<IRewardedVideo>(new CardRewardedVideo(available: !options.NoAds));
                 s.Set<IGameServices>(options.Server is { } address && !options.Offline
                     ? Online = new OnlineGameServices(address, dataDirectory)
                     : new LocalGameServices(dataDirectory, signedIn: !options.Offline));
+                if (options.Mute)
+                {
+                    s.Set(new MuteAtLaunch());
+                }
             },
         });
         if (options.AutoplayMissRate is { } miss && !options.Gallery)
@@ -60,13 +69,11 @@ public sealed class RunSession
             Online?.Attach(Host);
         }
 
-        if (options.Mute)
+        if (draws)
         {
-            Host.Scene.Audio.masterVolume = 0f;
+            var list = RenderList;
+            Host.Draw = scene => RenderCollector.Collect(scene, list);
         }
-
-        var list = RenderList;
-        Host.Draw = scene => RenderCollector.Collect(scene, list);
     }
 
     public GameHost Host { get; }
@@ -74,9 +81,16 @@ public sealed class RunSession
     /// <summary>The online leaderboard's services when a server address was given, else null.</summary>
     public OnlineGameServices? Online { get; private set; }
 
+    private RaylibAudioSink? Device => deviceSink switch
+    {
+        RaylibAudioSink r => r,
+        DeferredAudioSink { Target: RaylibAudioSink r } => r,
+        _ => null,
+    };
+
     public ulong Seed { get; }
 
-    /// <summary>What the last stepped frame showed.</summary>
+    /// <summary>What the last stepped frame showed (left empty when nothing draws).</summary>
     public RenderList RenderList { get; } = new();
 
     public AllocationMeter Allocations { get; } = new();
@@ -85,6 +99,12 @@ public sealed class RunSession
     public long DrawnFrames { get; set; }
 
     public long DroppedSteps { get; set; }
+
+    /// <summary>When the window had opened (a <see cref="Stopwatch"/> timestamp; 0 headless).</summary>
+    public long WindowOpenAt { get; set; }
+
+    /// <summary>When the first frame had been presented (a <see cref="Stopwatch"/> timestamp; 0 headless).</summary>
+    public long FirstFrameAt { get; set; }
 
     /// <summary>Whether the run should end now: the frame budget is spent or the scene asked to quit.</summary>
     public bool Done => (options.Frames is { } n && Host.Frames >= n) || Host.Scene.QuitRequested;
@@ -96,15 +116,28 @@ public sealed class RunSession
         Allocations.Sample();
     }
 
-    /// <summary>Sends the quit notification once and writes the report if one was asked for.</summary>
-    public void Finish(bool headless)
+    /// <summary>
+    /// Sends the quit notification once (the profile is saved there), then writes the report
+    /// and closes the recording if they were asked for. Exit 0, or 1 when a file could not be
+    /// written at the end (one line each on <paramref name="error"/>; the profile is saved first).
+    /// </summary>
+    public int Finish(bool headless, TextWriter? error = null)
     {
+        error ??= Console.Error;
         if (!quitSent)
         {
             quitSent = true;
-            Host.Quit();
+            try
+            {
+                Host.Quit();
+            }
+            catch (Exception e)
+            {
+                return Crash(e, error);
+            }
         }
 
+        var exit = ExitCodes.Ok;
         if (options.ReportPath is { } path)
         {
             var report = new RunReport()
@@ -119,7 +152,15 @@ public sealed class RunSession
                 .Add("droppedSteps", DroppedSteps)
                 .Add("presses", Host.Scene.Input.Presses)
                 .Add("keyPresses", Host.Scene.Input.KeyPresses);
-            if (device is not null)
+            if (WindowOpenAt != 0 && FirstFrameAt != 0)
+            {
+                // Seconds from the process's start, as the player waits for them.
+                var started = Stopwatch.GetTimestamp() - (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds * Stopwatch.Frequency;
+                report.Add("windowOpenSeconds", Math.Round((WindowOpenAt - started) / Stopwatch.Frequency, 3))
+                    .Add("firstFrameSeconds", Math.Round((FirstFrameAt - started) / Stopwatch.Frequency, 3));
+            }
+
+            if (Device is { } device)
             {
                 // Sound waiting between a step and the device, right after each step.
                 report.Add("soundQueuedMsMedian", device.QueuedMilliseconds(0.5))
@@ -128,10 +169,106 @@ public sealed class RunSession
             }
 
             report.AddSceneMembers(Host.Scene);
-            report.WriteTo(path);
+            try
+            {
+                report.WriteTo(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"The report could not be written to {path}: {e.Message.ReplaceLineEndings(" ")}");
+                exit = ExitCodes.Failure;
+            }
         }
 
-        recording?.Dispose();
         Online?.Dispose();
+        if (recording is not null && recording.Close() is { } problem)
+        {
+            error.WriteLine($"The recording could not be written to {options.RecordAudioPath}: {problem}");
+            exit = ExitCodes.Failure;
+        }
+
+        return exit;
+    }
+
+    /// <summary>
+    /// After a failure in a frame: writes the profile as it stood at the end of the last frame
+    /// that finished, prints one paragraph (no stack trace) and returns the exit code, 1.
+    /// </summary>
+    public int Crash(Exception e, TextWriter error)
+    {
+        quitSent = true;
+        bool saved;
+        try
+        {
+            saved = Host.SaveLastConsistent();
+        }
+        catch (Exception)
+        {
+            saved = false;
+        }
+
+        error.WriteLine(
+            $"Quindle stopped because of an error in frame {Host.Frames}: {ErrorText.Of(e)}. "
+            + (saved
+                ? $"The profile as it stood after the last finished frame is saved in {Host.DataDirectory}; at most the run in progress is lost."
+                : $"The profile could not be saved in {Host.DataDirectory}; the file there is as the last save left it."));
+        try
+        {
+            recording?.Close();
+        }
+        catch (Exception)
+        {
+            // The error above is the one to report.
+        }
+
+        return ExitCodes.Failure;
+    }
+
+    /// <summary>
+    /// The --record-audio file: a write that fails (a full disk) stops the recording instead of
+    /// the game, and the failure is reported once the run has ended and the profile is saved.
+    /// </summary>
+    private sealed class GuardedRecording(WavFileSink file) : IAudioSink
+    {
+        private string? failure;
+        private bool closed;
+
+        public void Write(ReadOnlySpan<float> interleavedStereo)
+        {
+            if (failure is not null || closed)
+            {
+                return;
+            }
+
+            try
+            {
+                file.Write(interleavedStereo);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e.Message.ReplaceLineEndings(" ");
+            }
+        }
+
+        /// <summary>Finishes the file; what went wrong, or null.</summary>
+        public string? Close()
+        {
+            if (closed)
+            {
+                return failure;
+            }
+
+            closed = true;
+            try
+            {
+                file.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure ??= e.Message.ReplaceLineEndings(" ");
+            }
+
+            return failure;
+        }
     }
 }

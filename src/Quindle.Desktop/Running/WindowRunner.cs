@@ -6,6 +6,7 @@ using Quindle.Desktop.Input;
 using Quindle.Desktop.Release;
 using Quindle.Desktop.Rendering;
 using Quindle.Engine;
+using Quindle.Engine.Storage;
 using Raylib_cs;
 
 namespace Quindle.Desktop.Running;
@@ -23,32 +24,60 @@ public static class WindowRunner
     private const float Supersample = 2f;
     private const float MaxRenderScale = 2f;
 
+    private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
+
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error)
     {
+        long windowOpenAt;
+        Raylib.SetTraceLogLevel(LogLevel);
+        var settings = Settings.Open(new SaveFileStore(options.DataDirectory));
+
+        // What needs no window is started first and runs while the window opens: the game
+        // itself (its sounds are synthesized as it is assembled) and the font's atlas.
+        var sound = new DeferredAudioSink();
+        var building = Task.Run(() => new RunSession(options, assemble, sound, settings: settings));
+        var font = Task.Run(TextFont.Prepare);
+
         using (var check = DisplayCheck.Run())
         {
             if (check.Problem is { } problem)
             {
                 error.WriteLine("Quindle could not open its window: " + problem);
+                Settle(building, font);
                 return ExitCodes.Failure;
             }
 
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(options.Window.Width, options.Window.Height, Title);
+            // Opened hidden: its size and place depend on the monitor, known only once the window system is up.
+            var first = options.Window ?? Remembered(settings) ?? WindowSize.Default;
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
+            if (OperatingSystem.IsMacOS())
+            {
+                // Elsewhere the window is sized in pixels from the monitor's scale (the flag misbehaves on Linux).
+                flags |= ConfigFlags.HighDpiWindow;
+            }
+
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(first.Width, first.Height, Title);
+            windowOpenAt = Stopwatch.GetTimestamp();
         }
 
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("Quindle could not open its window. Is a display available (DISPLAY set)? "
                 + "On Linux the window needs libx11-6 and libgl1 (OpenGL through Mesa); see the messages above.");
+            Settle(building, font);
             return ExitCodes.Failure;
         }
 
         var exit = ExitCodes.Ok;
         try
         {
-            exit = RunOpen(options, assemble, error);
+            exit = RunOpen(options, settings, building, font, sound, windowOpenAt, error);
+        }
+        catch (Exception e) when (building.IsCompletedSuccessfully)
+        {
+            // A frame failed: keep the last consistent profile, say what happened, exit non-zero.
+            exit = building.Result.Crash(e, error);
         }
         finally
         {
@@ -58,30 +87,50 @@ public static class WindowRunner
         return exit;
     }
 
-    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, TextWriter error)
+    // A run that stops before it starts still lets the game finish assembling (it may be writing its files).
+    private static void Settle(Task building, Task font)
     {
+        try
+        {
+            Task.WaitAll(building, font);
+        }
+        catch (AggregateException)
+        {
+            // The window's failure is the one reported.
+        }
+    }
+
+    private static int RunOpen(LaunchOptions options, Settings settings, Task<RunSession> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
+    {
+        // Ctrl+C, SIGTERM and SIGHUP close the window as its close button does: the profile is saved.
+        using var signals = new StopSignals();
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(WindowSize.MinSide, WindowSize.MinSide);
         var monitor = Raylib.GetCurrentMonitor();
         var refresh = Raylib.GetMonitorRefreshRate(monitor);
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        var size = Place(options, settings, monitor);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-        Raylib.InitAudioDevice();
+        // Without a sound card ALSA prints a chain of errors of its own; the line below says it once.
+        QuietNative.Run(Raylib.InitAudioDevice, LogLevel);
         var sink = RaylibAudioSink.Open();
         if (sink is null)
         {
             error.WriteLine("No sound device was found; Quindle runs without sound.");
         }
 
-        var fullscreen = new FullscreenToggle(options.Window);
-        if (options.Fullscreen)
+        sound.Target = sink;
+        var fullscreen = new FullscreenToggle(size);
+        if (options.Fullscreen || (options.Window is null && settings.Fullscreen))
         {
             fullscreen.Toggle();
         }
 
-        using var renderer = new ViewRenderer();
-        var session = new RunSession(options, assemble, sink);
+        using var renderer = new ViewRenderer(font.GetAwaiter().GetResult());
+        var session = building.GetAwaiter().GetResult();
+        session.WindowOpenAt = windowOpenAt;
         var scene = session.Host.Scene;
         var input = new WindowInput();
         var clock = new FixedStepClock();
@@ -102,12 +151,12 @@ public static class WindowRunner
         while (!drawnLast)
         {
             input.Poll();
-            if (Raylib.WindowShouldClose() || input.Pressed(KeyboardKey.Escape))
+            if (Raylib.WindowShouldClose() || signals.Requested)
             {
                 break;
             }
 
-            if (input.Pressed(KeyboardKey.F11))
+            if (input.Pressed(KeyboardKey.F11) || input.AltEnterPressed())
             {
                 fullscreen.Toggle();
             }
@@ -150,15 +199,20 @@ public static class WindowRunner
             var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
             renderer.Render(session.RenderList, renderScale);
             Present(renderer, box);
+            if (session.DrawnFrames == 0)
+            {
+                session.FirstFrameAt = Stopwatch.GetTimestamp();
+            }
+
             session.DrawnFrames++;
             drawnLast = session.Done;
         }
 
-        session.Finish(headless: false);
-        var exit = ExitCodes.Ok;
-        if (options.ScreenshotPath is { } shot)
+        var exit = session.Finish(headless: false, error);
+        Remember(settings, fullscreen);
+        if (options.ScreenshotPath is { } shot && !Screenshot.Write(renderer, shot, error))
         {
-            exit = Screenshot.Write(renderer, shot, error) ? ExitCodes.Ok : ExitCodes.Failure;
+            exit = ExitCodes.Failure;
         }
 
         sink?.Dispose();
@@ -168,6 +222,59 @@ public static class WindowRunner
         }
 
         return exit;
+    }
+
+    /// <summary>The remembered windowed size, if any.</summary>
+    private static WindowSize? Remembered(Settings settings) =>
+        settings.WindowSize is { } s ? new WindowSize(s.Width, s.Height) : null;
+
+    /// <summary>Sizes and places the hidden window: the size asked for, else the remembered one, else one that fits the monitor.</summary>
+    private static WindowSize Place(LaunchOptions options, Settings settings, int monitor)
+    {
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        var size = options.Window
+            ?? (Remembered(settings) is { } r ? WindowFit.Fit(r, mw, mh) : WindowFit.Default(mw, mh, Raylib.GetWindowScaleDPI().Y));
+        Raylib.SetWindowSize(size.Width, size.Height);
+
+        var monitors = new List<(int, int, int, int)>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+
+        if (options.Window is null && settings.WindowPosition is { } p && WindowFit.OnScreen(p.X, p.Y, size.Width, monitors))
+        {
+            Raylib.SetWindowPosition(p.X, p.Y);
+        }
+        else if (mw > 0 && mh > 0)
+        {
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + ((mw - size.Width) / 2), (int)at.Y + Math.Max(0, (mh - size.Height) / 2));
+        }
+
+        return size;
+    }
+
+    /// <summary>Stores the window's size, place and full-screen state for the next start.</summary>
+    private static void Remember(Settings settings, FullscreenToggle fullscreen)
+    {
+        var full = Raylib.IsWindowFullscreen();
+        settings.Fullscreen = full;
+        var windowed = fullscreen.Windowed;
+        if (windowed.Width > 0 && windowed.Height > 0)
+        {
+            settings.WindowSize = (windowed.Width, windowed.Height);
+        }
+
+        if (!full)
+        {
+            var at = Raylib.GetWindowPosition();
+            settings.WindowPosition = ((int)at.X, (int)at.Y);
+        }
+
+        settings.Sync();
     }
 
     private static void Present(ViewRenderer renderer, Letterbox box)

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Quindle.Engine.Audio;
 
 /// <summary>
@@ -121,6 +124,23 @@ public sealed class AudioMixer
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         CategoryOf(name).Volume = CheckVolume(volume);
+    }
+
+    /// <summary>
+    /// The player's level for a category (a volume setting, a pause that ducks the music),
+    /// multiplied onto the category's volume, which stays the game's own to balance. Ramped like every volume.
+    /// </summary>
+    public void SetCategoryLevel(string name, float level)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        CategoryOf(name).Level = CheckVolume(level);
+    }
+
+    /// <summary>A category's player level; 1 for a category never set.</summary>
+    public float GetCategoryLevel(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        return categories.TryGetValue(name, out var c) ? c.Level : 1f;
     }
 
     /// <summary>A category's volume; 1 for a category never set.</summary>
@@ -364,7 +384,7 @@ public sealed class AudioMixer
         }
 
         var item = v.Item!;
-        var target = v.Volume * item.Volume * v.Category!.Volume * master;
+        var target = v.Volume * item.Volume * v.Category!.Volume * v.Category.Level * master;
         if (v.Fresh)
         {
             v.Gain = target;
@@ -395,6 +415,32 @@ public sealed class AudioMixer
         var f = from;
         for (; f < frames; f++)
         {
+            // At the clip's own rate, on a whole frame, with the gain and the envelope settled, every
+            // frame up to the block's or the clip's end is one multiply and one add: done a vector at a time.
+            if (step == 1.0 && gainLeft == 0 && envelopeLeft == 0 && !stopping && position == (int)position)
+            {
+                var start = (int)position;
+                var run = Math.Min(frames - f, length - start);
+                AddScaled(
+                    samples.AsSpan(start * Channels, run * Channels),
+                    output.Slice(f * Channels, run * Channels),
+                    gain * envelope);
+                position += run;
+                f += run - 1;
+                if (position >= length)
+                {
+                    if (!loop)
+                    {
+                        ended = true;
+                        break;
+                    }
+
+                    position -= length;
+                }
+
+                continue;
+            }
+
             if (gainLeft > 0)
             {
                 gain = --gainLeft == 0 ? v.GainTarget : gain + v.GainStep;
@@ -463,6 +509,29 @@ public sealed class AudioMixer
         else if (faded)
         {
             v.Clear();
+        }
+    }
+
+    /// <summary>destination[i] += source[i] * gain, lane by lane: the same product and sum as one sample at a time.</summary>
+    private static void AddScaled(ReadOnlySpan<float> source, Span<float> destination, float gain)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && source.Length >= Vector<float>.Count)
+        {
+            var g = new Vector<float>(gain);
+            ref var src = ref MemoryMarshal.GetReference(source);
+            ref var dst = ref MemoryMarshal.GetReference(destination);
+            var last = source.Length - Vector<float>.Count;
+            for (; i <= last; i += Vector<float>.Count)
+            {
+                var sum = Vector.LoadUnsafe(ref dst, (nuint)i) + (Vector.LoadUnsafe(ref src, (nuint)i) * g);
+                sum.StoreUnsafe(ref dst, (nuint)i);
+            }
+        }
+
+        for (; i < source.Length; i++)
+        {
+            destination[i] += source[i] * gain;
         }
     }
 }

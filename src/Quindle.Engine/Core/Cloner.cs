@@ -24,7 +24,12 @@ internal static class Cloner
     {
         EngineRef,
         TransformRef,
+
+        /// <summary>An array whose elements may point into the tree.</summary>
         Array,
+
+        /// <summary>An array of values, or of things that never point into the tree (sprites, strings, ...): copied as it is.</summary>
+        ArrayOfValues,
         List,
     }
 
@@ -32,22 +37,41 @@ internal static class Cloner
 
     private static readonly ConcurrentDictionary<Type, ClonedField[]> Plans = new();
 
-    public static SceneObject CloneTree(Scene scene, SceneObject source, Dictionary<object, object> map)
+    /// <summary>A component of the source tree and its copy.</summary>
+    internal readonly record struct ComponentCopy(Component Source, Component Copy);
+
+    /// <summary>What one copy needs on the side, kept by the scene and reused from copy to copy.</summary>
+    internal sealed class Scratch
     {
-        var copy = CopyObject(scene, source, null, map);
-        foreach (var (from, to) in map)
+        /// <summary>Every object, transform and component of the source tree to its copy.</summary>
+        public Dictionary<object, object> Map { get; } = new(ReferenceEqualityComparer.Instance);
+
+        /// <summary>The copied components in the order they were made: depth first, an object's own before its children's.</summary>
+        public List<ComponentCopy> Components { get; } = [];
+
+        public void Clear()
         {
-            if (from is Component src && to is Component dst)
-            {
-                FixFields(src, dst, map);
-            }
+            Map.Clear();
+            Components.Clear();
+        }
+    }
+
+    public static SceneObject CloneTree(Scene scene, SceneObject source, Scratch scratch)
+    {
+        var map = scratch.Map;
+        var copy = CopyObject(scene, source, null, scratch);
+        var pairs = scratch.Components;
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            FixFields(pairs[i].Source, pairs[i].Copy, map);
         }
 
         return copy;
     }
 
-    private static SceneObject CopyObject(Scene scene, SceneObject source, Transform? parent, Dictionary<object, object> map)
+    private static SceneObject CopyObject(Scene scene, SceneObject source, Transform? parent, Scratch scratch)
     {
+        var map = scratch.Map;
         var o = scene.NewDetachedObject(source.name);
         map[source] = o;
         map[source.transform] = o.transform;
@@ -57,6 +81,10 @@ internal static class Cloner
         }
 
         var t = o.transform;
+
+        // Room for exactly what the source holds, rather than the lists' default growth.
+        o.ComponentList.Capacity = source.ComponentList.Count;
+        t.ChildList.Capacity = source.transform.ChildList.Count;
         t.localPosition = source.transform.localPosition;
         t.localScale = source.transform.localScale;
         t.localAngle = source.transform.localAngle;
@@ -73,11 +101,12 @@ internal static class Cloner
             cc.Bind(o);
             o.ComponentList.Add(cc);
             map[c] = cc;
+            scratch.Components.Add(new ComponentCopy(c, cc));
         }
 
-        foreach (var child in source.transform.Children)
+        foreach (var child in source.transform.ChildList)
         {
-            CopyObject(scene, child.gameObject, t, map);
+            CopyObject(scene, child.gameObject, t, scratch);
         }
 
         return o;
@@ -100,6 +129,14 @@ internal static class Cloner
                     if (map.TryGetValue(value, out var mapped))
                     {
                         field.SetValue(dst, mapped);
+                    }
+
+                    break;
+                case FieldKind.ArrayOfValues:
+                    // An empty array cannot change, so the clone may share it.
+                    if (((Array)value).Length > 0)
+                    {
+                        field.SetValue(dst, ((Array)value).Clone());
                     }
 
                     break;
@@ -165,7 +202,7 @@ internal static class Cloner
                 }
                 else if (ft.IsArray)
                 {
-                    fields.Add(new ClonedField(f, FieldKind.Array));
+                    fields.Add(new ClonedField(f, MayPointIntoTree(ft.GetElementType()!) ? FieldKind.Array : FieldKind.ArrayOfValues));
                 }
                 else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
                 {
@@ -176,4 +213,8 @@ internal static class Cloner
 
         return [.. fields];
     }
+
+    /// <summary>Whether a value of this declared type can be an object, component or transform of a tree.</summary>
+    private static bool MayPointIntoTree(Type type) =>
+        !type.IsValueType && (type.IsAssignableFrom(typeof(Transform)) || typeof(EngineObject).IsAssignableFrom(type) || type.IsAssignableFrom(typeof(Component)) || type.IsInterface);
 }

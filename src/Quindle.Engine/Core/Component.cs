@@ -13,7 +13,8 @@ namespace Quindle.Engine;
 /// <item><see cref="OnEnable"/> each time it becomes active and enabled;</item>
 /// <item><see cref="Start"/> once, at the beginning of the first frame after it was created
 /// (before any per-frame step of that frame) in which it is active and enabled;</item>
-/// <item><see cref="Update"/> then <see cref="LateUpdate"/> every frame while active and enabled;</item>
+/// <item><see cref="Update"/> then <see cref="LateUpdate"/> every frame while active and enabled
+/// (<see cref="PausedUpdate"/> instead while the scene is paused);</item>
 /// <item><see cref="OnDisable"/> each time it stops being active and enabled;</item>
 /// <item><see cref="OnDestroy"/> once, at the end of the frame in which it was destroyed.</item>
 /// </list>
@@ -85,6 +86,14 @@ public abstract class Component : EngineObject
     }
 
     protected internal virtual void LateUpdate()
+    {
+    }
+
+    /// <summary>
+    /// Instead of Update and LateUpdate while the scene is paused (<see cref="Scene.Paused"/>):
+    /// a paused frame moves no time, so only what waits for the player (a pause menu) runs here.
+    /// </summary>
+    protected internal virtual void PausedUpdate()
     {
     }
 

@@ -36,6 +36,8 @@ public sealed class Scene
     private readonly List<SceneObject> pendingDestroy = [];
     private readonly List<Component> pendingComponentDestroy = [];
     private readonly Dictionary<object, object?> statics = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Transform> deactivating = [];
+    private readonly Stack<Cloner.Scratch> cloneScratch = new();
     private long nextSerial;
     private int assemblyDepth;
     private bool inDestroyFlush;
@@ -105,6 +107,15 @@ public sealed class Scene
 
     public ServiceRegistry Services { get; }
 
+    /// <summary>
+    /// While true, frames are paused frames: no time passes (the frame count, game time, clocks,
+    /// routines, tweens, animators, particles and bodies all stand still and no random number
+    /// is drawn), presses reach only the interface's controls, and components get
+    /// <see cref="Component.PausedUpdate"/> instead of their per-frame steps. So a run that is
+    /// paused goes on exactly as if the pause had not happened.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>Set by the host when the player asked to leave (Escape, window closed).</summary>
     public bool QuitRequested { get; private set; }
 
@@ -131,7 +142,7 @@ public sealed class Scene
     private static int CountTree(SceneObject o)
     {
         var n = o.IsAlive ? 1 : 0;
-        foreach (var c in o.transform.Children)
+        foreach (var c in o.transform.ChildList)
         {
             n += CountTree(c.gameObject);
         }
@@ -271,6 +282,9 @@ public sealed class Scene
 
     public bool IsAssembling => assemblyDepth > 0;
 
+    /// <summary>Objects and components made so far (templates and clones included): unchanged over a frame that created nothing.</summary>
+    internal long CreatedCount => nextSerial;
+
     // ---------------------------------------------------------------- components
 
     internal void OnComponentAdded(Component c)
@@ -349,10 +363,17 @@ public sealed class Scene
         }
 
         Coroutines.StopFor(o);
-        foreach (var child in o.transform.ChildList.ToArray())
+
+        // The children as they are now (a hook may move them), kept on a shared stack rather than a copy per call.
+        var from = deactivating.Count;
+        deactivating.AddRange(o.transform.ChildList);
+        var to = deactivating.Count;
+        for (var i = from; i < to; i++)
         {
-            DeactivateTree(child.gameObject);
+            DeactivateTree(deactivating[i].gameObject);
         }
+
+        deactivating.RemoveRange(from, to - from);
     }
 
     internal void OnEnabledChanged(Component c)
@@ -385,19 +406,15 @@ public sealed class Scene
     /// scene root when null); its Awake and OnEnable steps run before this returns.
     /// </summary>
     public T Instantiate<T>(T template, Vector3 position, Quaternion rotation, Transform? parent = null) where T : class =>
-        InstantiateCore(template, parent, t =>
-        {
-            t.position = position;
-            t.rotation = rotation;
-        });
+        InstantiateCore(template, parent, placed: true, position, rotation);
 
     /// <summary>Clones under a parent, keeping the template's local placement there.</summary>
-    public T Instantiate<T>(T template, Transform parent) where T : class => InstantiateCore(template, parent, null);
+    public T Instantiate<T>(T template, Transform parent) where T : class => InstantiateCore(template, parent, placed: false, default, default);
 
     /// <summary>Clones at the scene root with the template's own placement.</summary>
-    public T Instantiate<T>(T template) where T : class => InstantiateCore(template, null, null);
+    public T Instantiate<T>(T template) where T : class => InstantiateCore(template, null, placed: false, default, default);
 
-    private T InstantiateCore<T>(T template, Transform? parent, Action<Transform>? place) where T : class
+    private T InstantiateCore<T>(T template, Transform? parent, bool placed, Vector3 position, Quaternion rotation) where T : class
     {
         var source = template switch
         {
@@ -406,31 +423,46 @@ public sealed class Scene
             Transform tr => tr.gameObject,
             _ => throw new ArgumentException($"Cannot clone a {typeof(T).Name}.", nameof(template)),
         };
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var clone = Cloner.CloneTree(this, source, map);
-        clone.transform.AttachInitial(parent);
-        if (parent is null)
-        {
-            roots.Add(clone);
-        }
 
-        place?.Invoke(clone.transform);
-
-        var made = new List<Component>();
-        clone.CollectInChildren(made, includeInactive: true);
-        foreach (var c in made)
+        // The copy's bookkeeping is reused from call to call; an Awake that clones again takes another.
+        var scratch = cloneScratch.Count > 0 ? cloneScratch.Pop() : new Cloner.Scratch();
+        SceneObject clone;
+        T result;
+        try
         {
-            c.serial = nextSerial++;
-            components.Add(c);
-        }
-
-        foreach (var c in made)
-        {
-            var src = FindSource(map, c);
-            if (src is not null)
+            clone = Cloner.CloneTree(this, source, scratch);
+            clone.transform.AttachInitial(parent);
+            if (parent is null)
             {
-                c.OnCloned(src);
+                roots.Add(clone);
             }
+
+            if (placed)
+            {
+                clone.transform.position = position;
+                clone.transform.rotation = rotation;
+            }
+
+            // Copies in depth-first order, each object's components before its children's, as they were made.
+            var pairs = scratch.Components;
+            for (var i = 0; i < pairs.Count; i++)
+            {
+                var c = pairs[i].Copy;
+                c.serial = nextSerial++;
+                components.Add(c);
+            }
+
+            for (var i = 0; i < pairs.Count; i++)
+            {
+                pairs[i].Copy.OnCloned(pairs[i].Source);
+            }
+
+            result = (T)scratch.Map[template];
+        }
+        finally
+        {
+            scratch.Clear();
+            cloneScratch.Push(scratch);
         }
 
         if (assemblyDepth == 0 && clone.activeInHierarchy)
@@ -438,20 +470,7 @@ public sealed class Scene
             ActivateTree(clone);
         }
 
-        return (T)map[template];
-    }
-
-    private static Component? FindSource(Dictionary<object, object> map, Component clone)
-    {
-        foreach (var (from, to) in map)
-        {
-            if (ReferenceEquals(to, clone))
-            {
-                return from as Component;
-            }
-        }
-
-        return null;
+        return result;
     }
 
     // ---------------------------------------------------------------- destruction
@@ -475,7 +494,7 @@ public sealed class Scene
     private static void MarkPending(SceneObject o)
     {
         o.IsDestroyPending = true;
-        foreach (var child in o.transform.Children)
+        foreach (var child in o.transform.ChildList)
         {
             MarkPending(child.gameObject);
         }
@@ -573,7 +592,7 @@ public sealed class Scene
 
         Tweens.KillBoundTo(o);
         Coroutines.StopFor(o);
-        foreach (var child in o.transform.Children)
+        foreach (var child in o.transform.ChildList)
         {
             DestroyTree(child.gameObject);
         }
@@ -587,11 +606,18 @@ public sealed class Scene
     public void Step(Action<Scene>? draw = null)
     {
         current = this;
+        if (Paused)
+        {
+            StepPaused(draw);
+            return;
+        }
+
         Time.BeginFrame();
 
         // 1. Input.
         Input.BeginFrame(Ui.RoutePress);
         Ui.TakeQueuedPress();
+        Ui.Focus.TakeInput(Input, paused: false);
 
         // 2. Start, for components created before this frame.
         var n = components.Count;
@@ -642,6 +668,24 @@ public sealed class Scene
 
         // 9. End of frame.
         Coroutines.ResumeEndOfFrame();
+        FlushDestroyed();
+    }
+
+    /// <summary>A frame while <see cref="Paused"/>: the controls take input, PausedUpdate runs, the host draws.</summary>
+    private void StepPaused(Action<Scene>? draw)
+    {
+        Input.BeginFrame(Ui.RoutePress, raiseTouch: false);
+        Ui.Focus.TakeInput(Input, paused: true);
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.started && c.isActiveAndEnabled && !c.gameObject.IsDestroyPending)
+            {
+                c.PausedUpdate();
+            }
+        }
+
+        draw?.Invoke(this);
         FlushDestroyed();
     }
 

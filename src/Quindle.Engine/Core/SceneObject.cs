@@ -10,12 +10,17 @@ public sealed class SceneObject : EngineObject
     private readonly List<Component> components = [];
     private bool activeFlag = true;
 
+    // Kept up to date whenever the flag, the parent or liveness changes, so reading them walks nothing.
+    private bool hierarchyActive;
+    private bool inTemplate;
+
     internal SceneObject(Scene scene, string name, bool template)
     {
         this.scene = scene;
         this.name = name;
         IsTemplateRoot = template;
         transform = new Transform(this);
+        RefreshHierarchy();
     }
 
     public string name;
@@ -30,21 +35,7 @@ public sealed class SceneObject : EngineObject
     internal bool IsTemplateRoot { get; }
 
     /// <summary>True when this object belongs to a template tree.</summary>
-    public bool IsTemplate
-    {
-        get
-        {
-            for (var t = transform; t is not null; t = t.parent)
-            {
-                if (t.gameObject.IsTemplateRoot)
-                {
-                    return true;
-                }
-            }
-
-            return false;
-        }
-    }
+    public bool IsTemplate => inTemplate;
 
     /// <summary>Destroy has been called; the object goes away at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
@@ -55,22 +46,7 @@ public sealed class SceneObject : EngineObject
     public bool activeSelf => activeFlag;
 
     /// <summary>Active itself and every ancestor active, alive, and not a template.</summary>
-    public bool activeInHierarchy
-    {
-        get
-        {
-            for (var t = transform; t is not null; t = t.parent)
-            {
-                var o = t.gameObject;
-                if (!o.activeSelf || o.IsTemplateRoot || !o.IsAlive)
-                {
-                    return false;
-                }
-            }
-
-            return true;
-        }
-    }
+    public bool activeInHierarchy => hierarchyActive;
 
     public IReadOnlyList<Component> Components => components;
 
@@ -83,11 +59,16 @@ public sealed class SceneObject : EngineObject
 
         var was = activeInHierarchy;
         activeFlag = value;
+        RefreshHierarchy();
         OnHierarchyActiveMaybeChanged(was);
     }
 
     /// <summary>Sets the flag without running any hook; only for trees not yet live.</summary>
-    internal void SetActiveSilently(bool value) => activeFlag = value;
+    internal void SetActiveSilently(bool value)
+    {
+        activeFlag = value;
+        RefreshHierarchy();
+    }
 
     /// <summary>Marks the object (moved to the scene root) to survive scene loads.</summary>
     public void DontDestroyOnLoad()
@@ -149,7 +130,7 @@ public sealed class SceneObject : EngineObject
             return own;
         }
 
-        foreach (var child in transform.Children)
+        foreach (var child in transform.ChildList)
         {
             var o = child.gameObject;
             if (!includeInactive && !o.activeSelf)
@@ -190,7 +171,7 @@ public sealed class SceneObject : EngineObject
             }
         }
 
-        foreach (var child in transform.Children)
+        foreach (var child in transform.ChildList)
         {
             child.gameObject.CollectInChildren(into, includeInactive);
         }
@@ -215,7 +196,28 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    internal void MarkDead() => IsAlive = false;
+    internal void MarkDead()
+    {
+        IsAlive = false;
+        RefreshHierarchy();
+    }
+
+    /// <summary>
+    /// Recomputes whether this object and its descendants are active in the hierarchy and
+    /// part of a template, from their parents: after a change of the active flag, the parent
+    /// or liveness of this object.
+    /// </summary>
+    internal void RefreshHierarchy()
+    {
+        var parent = transform.parent?.gameObject;
+        inTemplate = IsTemplateRoot || (parent is not null && parent.inTemplate);
+        hierarchyActive = activeFlag && !IsTemplateRoot && IsAlive && (parent is null || parent.hierarchyActive);
+        var children = transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].gameObject.RefreshHierarchy();
+        }
+    }
 
     internal List<Component> ComponentList => components;
 

@@ -219,6 +219,8 @@ public sealed class Transform
             newParent.children.Add(this);
         }
 
+        gameObject.RefreshHierarchy();
+
         if (worldPositionStays)
         {
             var ps = newParent?.lossyScale ?? Vector3.One;
@@ -275,6 +277,7 @@ public sealed class Transform
     {
         parentTransform = newParent;
         newParent?.children.Add(this);
+        gameObject.RefreshHierarchy();
     }
 
     internal void DetachForDestroy()
@@ -283,6 +286,7 @@ public sealed class Transform
         {
             parent.children.Remove(this);
             parentTransform = null;
+            gameObject.RefreshHierarchy();
         }
     }
 

@@ -27,6 +27,8 @@ public sealed class GameHost
         Scene = new Scene(options.Seed);
         Store = new SaveFileStore(DataDirectory);
         Scene.Services.Set(Store);
+        Settings = options.Settings ?? Settings.Open(Store);
+        Scene.Services.Set(Settings);
         options.Services?.Invoke(Scene.Services);
         Scene.LoadScene(assemble);
     }
@@ -37,6 +39,9 @@ public sealed class GameHost
 
     /// <summary>The data folder's save files, as the scene sees them.</summary>
     public SaveFileStore Store { get; }
+
+    /// <summary>The player's settings, also a service of the scene.</summary>
+    public Settings Settings { get; }
 
     /// <summary>Frames stepped so far.</summary>
     public int Frames => Scene.Time.frameCount;
@@ -103,6 +108,14 @@ public sealed class GameHost
         Scene.Input.QueueRelease(viewPoint);
     }
 
+    /// <summary>A key or gamepad button goes down and up (as a player presses it): the next frame sees it.</summary>
+    public void Press(Key key)
+    {
+        Scene.MakeCurrent();
+        Scene.Input.QueueKey(key);
+    }
+
+    /// <summary>The application goes to the background (the window lost focus) or comes back.</summary>
     public void Pause(bool paused) => Scene.SendApplicationPause(paused);
 
     public void Quit() => Scene.SendApplicationQuit();

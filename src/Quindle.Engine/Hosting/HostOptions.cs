@@ -16,6 +16,9 @@ public sealed class HostOptions
     /// <summary>Whether the mixer renders at all (a host without sound may still want the level meter).</summary>
     public bool RenderAudio { get; init; } = true;
 
+    /// <summary>The player's settings; opened from the data folder's "settings.json" when null.</summary>
+    public Settings? Settings { get; init; }
+
     /// <summary>Services of the platform (game services, rewarded video, haptics, ...), registered by type before assembly.</summary>
     public Action<ServiceRegistry>? Services { get; init; }
 }

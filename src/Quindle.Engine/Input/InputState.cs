@@ -61,7 +61,7 @@ public sealed class InputState
         hasPendingPosition = true;
     }
 
-    /// <summary>A press of the game's tap key (Space, Enter, gamepad A): a tap that no control takes.</summary>
+    /// <summary>A tap of the game that no control takes, as the tap keys give (see <see cref="UI.UiFocus"/>).</summary>
     public void QueueTap() => QueuePointer(PointerPosition, down: true, routable: false);
 
     public void QueueKey(Key key)
@@ -96,9 +96,17 @@ public sealed class InputState
 
     public bool GetKey(Key key) => keysHeld.Contains(key);
 
-    /// <summary>Frame step 1. <paramref name="route"/> offers a press to the controls first and says whether one took it.</summary>
-    internal void BeginFrame(Func<Vector2, bool>? route)
+    /// <summary>The pointer moved or went down in this frame (the interface then hides its focus ring).</summary>
+    public bool PointerActive { get; private set; }
+
+    /// <summary>
+    /// Frame step 1. <paramref name="route"/> offers a press to the controls first and says
+    /// whether one took it; a press none took raises the touch-start callbacks unless
+    /// <paramref name="raiseTouch"/> is false (a paused frame drops it).
+    /// </summary>
+    internal void BeginFrame(Func<Vector2, bool>? route, bool raiseTouch = true)
     {
+        PointerActive = false;
         RawPointerDown = false;
         PointerDown = false;
         keysDown.Clear();
@@ -121,6 +129,7 @@ public sealed class InputState
         pendingKeys.RemoveRange(kept, pendingKeys.Count - kept);
         if (hasPendingPosition)
         {
+            PointerActive |= pendingPosition != PointerPosition;
             PointerPosition = pendingPosition;
             hasPendingPosition = false;
         }
@@ -159,11 +168,31 @@ public sealed class InputState
 
         Presses++;
         RawPointerDown = true;
+        PointerActive |= routable;
         var taken = routable && route is not null && route(pressPos);
-        if (!taken)
+        if (!taken && raiseTouch)
         {
             PointerDown = true;
             TouchStarted?.Invoke(pressPos);
         }
+    }
+
+    /// <summary>
+    /// Frame step 1, after the interface took its keys: a tap key (Space, or Enter or gamepad
+    /// A with no control focused) taps the game. When a press already came in this frame, the
+    /// key waits for the next frame, as a second press does.
+    /// </summary>
+    internal void TapFromKey(Key key)
+    {
+        if (RawPointerDown)
+        {
+            pendingKeys.Insert(0, key);
+            return;
+        }
+
+        Presses++;
+        RawPointerDown = true;
+        PointerDown = true;
+        TouchStarted?.Invoke(PointerPosition);
     }
 }

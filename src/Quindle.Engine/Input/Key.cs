@@ -1,6 +1,6 @@
 namespace Quindle.Engine;
 
-/// <summary>The keys the game and its host care about.</summary>
+/// <summary>The keys and gamepad buttons the game and its host care about.</summary>
 public enum Key
 {
     None,
@@ -13,4 +13,20 @@ public enum Key
     Right,
     Up,
     Down,
+    P,
+    Tab,
+
+    /// <summary>Either shift key; only its held state is used (Shift+Tab).</summary>
+    Shift,
+
+    /// <summary>The gamepad's bottom face button.</summary>
+    GamepadA,
+
+    /// <summary>The gamepad's right face button.</summary>
+    GamepadB,
+    GamepadStart,
+    GamepadUp,
+    GamepadDown,
+    GamepadLeft,
+    GamepadRight,
 }

@@ -241,9 +241,10 @@ public sealed class ParticleEffect : Component
             return;
         }
 
-        var grown = new Particle[n];
+        var grown = scene.Particles.RentBuffer(n);
         count = Math.Min(count, n);
         Array.Copy(particles, grown, count);
+        scene.Particles.ReturnBuffer(particles);
         particles = grown;
     }
 
@@ -510,6 +511,14 @@ public sealed class ParticleEffect : Component
 
         // Hidden before it finished: it did not finish, so showing it again must not run the stop action.
         stopActionArmed = false;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        // Gone for good: the next effect shown takes over the buffer.
+        scene.Particles.ReturnBuffer(particles);
+        particles = [];
+        count = 0;
     }
 
     protected internal override void OnCloned(Component source)

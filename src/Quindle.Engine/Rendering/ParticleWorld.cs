@@ -9,6 +9,10 @@ public sealed class ParticleWorld
     // Stop actions hide or destroy objects, which changes the list above: they run after the pass.
     private readonly List<ParticleEffect> finished = [];
 
+    // Particle buffers of destroyed effects, by length, for the next effects made.
+    private const int SpareBuffersPerLength = 64;
+    private readonly Dictionary<int, Stack<Particle[]>> spare = [];
+
     internal ParticleWorld(Scene scene)
     {
         this.scene = scene;
@@ -41,6 +45,37 @@ public sealed class ParticleWorld
     }
 
     internal void Unregister(ParticleEffect e) => effects.Remove(e);
+
+    /// <summary>A buffer of <paramref name="length"/> particles, kept from a destroyed effect when there is one; its contents are stale.</summary>
+    internal Particle[] RentBuffer(int length)
+    {
+        if (length == 0)
+        {
+            return [];
+        }
+
+        return spare.TryGetValue(length, out var stack) && stack.Count > 0 ? stack.Pop() : new Particle[length];
+    }
+
+    /// <summary>Keeps a buffer no effect uses any more.</summary>
+    internal void ReturnBuffer(Particle[] buffer)
+    {
+        if (buffer.Length == 0)
+        {
+            return;
+        }
+
+        if (!spare.TryGetValue(buffer.Length, out var stack))
+        {
+            stack = new Stack<Particle[]>(SpareBuffersPerLength);
+            spare.Add(buffer.Length, stack);
+        }
+
+        if (stack.Count < SpareBuffersPerLength)
+        {
+            stack.Push(buffer);
+        }
+    }
 
     internal void Step()
     {

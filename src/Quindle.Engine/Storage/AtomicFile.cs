@@ -29,6 +29,63 @@ public static class AtomicFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, beforeReplace: null);
 
     /// <summary>
+    /// Creates <paramref name="directory"/> and any missing folders above it, each made durable:
+    /// the folder that holds a new folder is flushed, so a power cut cannot lose it after a
+    /// file inside it was written.
+    /// </summary>
+    /// <exception cref="IOException">A folder could not be created.</exception>
+    /// <exception cref="UnauthorizedAccessException">A folder above it is not writable.</exception>
+    public static void CreateDirectory(string directory)
+    {
+        var full = Path.GetFullPath(directory);
+        var missing = new Stack<string>();
+        for (var d = full; d is not null && !Directory.Exists(d); d = Path.GetDirectoryName(d))
+        {
+            missing.Push(d);
+        }
+
+        while (missing.Count > 0)
+        {
+            var d = missing.Pop();
+            Directory.CreateDirectory(d);
+            if (Path.GetDirectoryName(d) is { } parent)
+            {
+                DirectorySync.TryFlush(parent);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that interrupted writes of any file in <paramref name="directory"/>
+    /// left behind (names "file.0123456789abcdef.tmp"). Run it only while no other program writes
+    /// there, that is with the folder's lock held.
+    /// </summary>
+    public static void DeleteLeftoversIn(string directory)
+    {
+        if (!Directory.Exists(directory))
+        {
+            return;
+        }
+
+        try
+        {
+            foreach (var candidate in Directory.EnumerateFiles(directory, "*" + TemporarySuffix))
+            {
+                var name = Path.GetFileName(candidate);
+                var stem = name.Length - (1 + RandomDigits + TemporarySuffix.Length);
+                if (stem > 0 && IsTemporaryName(name[..stem], name))
+                {
+                    TryDelete(candidate);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder cannot be listed; the leftovers are only clutter.
+        }
+    }
+
+    /// <summary>
     /// Deletes temporary files that an interrupted write of <paramref name="path"/> left behind.
     /// Their content may be incomplete, and the file itself is intact, so they hold nothing to keep.
     /// </summary>
@@ -71,12 +128,7 @@ public static class AtomicFile
 
         if (!Directory.Exists(directory))
         {
-            Directory.CreateDirectory(directory);
-            var parent = Path.GetDirectoryName(directory);
-            if (parent is not null)
-            {
-                DirectorySync.TryFlush(parent);
-            }
+            CreateDirectory(directory);
         }
 
         var temporary = Path.Combine(directory, name + "." + Guid.NewGuid().ToString("N")[..RandomDigits] + TemporarySuffix);

@@ -34,7 +34,11 @@ public sealed class UiSystem
     {
         this.scene = scene;
         RoutePress = Route;
+        Focus = new UiFocus(scene, this);
     }
+
+    /// <summary>Keyboard and gamepad focus over the controls.</summary>
+    public UiFocus Focus { get; }
 
     /// <summary>
     /// Offers a press to the interface; true when a graphic took it. A delegate made once,
@@ -111,6 +115,15 @@ public sealed class UiSystem
         }
 
         return null;
+    }
+
+    /// <summary>Presses a control as a press landing on it would (Enter on the focused control).</summary>
+    internal void Activate(Selectable s)
+    {
+        if (s.interactable)
+        {
+            Press(s);
+        }
     }
 
     private bool Route(Vector2 viewPoint)

@@ -131,6 +131,7 @@ public static class QuindleScene
         var titleExplosion = Effects.TitleExplosion(scene, Vector3.Zero);
 
         var ui = MainUiBuilder.Build(scene, game, items, sun, moon, titleExplosion);
+        ControlsBuilder.Build(scene, ui.mainUi, game, hero);
         game.camera = camera;
         game.mainUi = ui.mainUi;
         game.feverMeter = ui.feverMeter;
@@ -164,6 +165,8 @@ public static class QuindleScene
             new("forgivenSlams", stats.ForgivenSlams),
             new("liveFloors", floors),
             new("feversStarted", stats.FeversStarted),
+            new("pauses", stats.Pauses),
+            new("wardrobeOpens", stats.WardrobeOpens),
             new("mixerPeak", Math.Round(scene.Audio.Peak, 4)),
         ];
     }

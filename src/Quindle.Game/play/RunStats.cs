@@ -21,6 +21,10 @@ public sealed class RunStats
 
     public int FeversStarted { get; private set; }
 
+    public int Pauses { get; private set; }
+
+    public int WardrobeOpens { get; private set; }
+
     public IReadOnlyList<int> Scores => scores;
 
     /// <summary>Whether a run is going on: from its first touch until its game over.</summary>
@@ -77,4 +81,8 @@ public sealed class RunStats
     }
 
     internal void Revived() => Run = Run with { Continues = Run.Continues + 1 };
+
+    internal void Paused() => Pauses++;
+
+    internal void WardrobeOpened() => WardrobeOpens++;
 }

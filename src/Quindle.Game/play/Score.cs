@@ -15,11 +15,13 @@ public sealed class Score : Component
     internal bool done;
     internal readonly float scoreEnd = 2f;
     internal Timeline timeline = null!;
+    internal RepeatedFade fade = null!;
 
     protected override void Awake()
     {
         text = GetComponentInChildren<TextLabel>(includeInactive: true)!;
         timeline = GetComponent<Timeline>()!;
+        fade = new RepeatedFade(0f, 0.35f, Ease.InQuad);
     }
 
     protected override void Start()
@@ -45,8 +47,15 @@ public sealed class Score : Component
 
         if (done)
         {
-            text.TweenFade(0f, 0.35f).SetEase(Ease.InQuad);
+            // A fresh fade every frame, each from the alpha of its moment, as tweens of the label's alpha would be.
+            fade.Begin(scene.Time.frameCount);
         }
+    }
+
+    protected override void LateUpdate()
+    {
+        // Where the tweens have moved this frame; nothing else writes the label's alpha in between.
+        fade.Advance(scene.Time.frameCount, scene.Time.deltaTime, ref text.color.a);
     }
 
     public int GetChain() => chain;

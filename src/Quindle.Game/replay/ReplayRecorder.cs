@@ -68,7 +68,8 @@ public sealed class ReplayRecorder : IDisposable
 
     private void OnControlPressed(Selectable control)
     {
-        if (recording && !ended)
+        // The pause overlay's buttons (Resume, the volumes, Quit) are not play.
+        if (recording && !ended && !host.Scene.Paused)
         {
             inputs.Add(new ReplayInput(RunFrame, ReplayInputKind.Control, ReplayFacts.PathOf(control.gameObject)));
         }

@@ -46,7 +46,11 @@ public sealed class PimpUi : Component
         closeBtnImage.color = game.GetTopFloorGradientTint().Evaluate(0f);
     }
 
-    public void OnPimpShopBtnPressed() => gameObject.SetActive(true);
+    public void OnPimpShopBtnPressed()
+    {
+        gameObject.SetActive(true);
+        scene.Services.TryGet<RunStats>()?.WardrobeOpened();
+    }
 
     public void OnCloseBtnPressed() => gameObject.SetActive(false);
 

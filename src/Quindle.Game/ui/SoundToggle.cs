@@ -9,7 +9,14 @@ public sealed class SoundToggle : Component
 {
     protected override void Start()
     {
-        GetComponent<Toggle>()!.isOn = GameManager.Instance!.Load(GameManager.SoundOnTag, true);
+        var toggle = GetComponent<Toggle>()!;
+        toggle.isOn = GameManager.Instance!.Load(GameManager.SoundOnTag, true);
+
+        // A launch with the sound turned off (--mute) switches the toggle off, as the player would.
+        if (scene.Services.TryGet<MuteAtLaunch>() != null)
+        {
+            toggle.isOn = false;
+        }
     }
 
     public void OnToggle(bool value)
@@ -18,3 +25,6 @@ public sealed class SoundToggle : Component
         GameManager.Instance!.Save(GameManager.SoundOnTag, value);
     }
 }
+
+/// <summary>A host service whose presence asks for the sound toggle to start switched off.</summary>
+public sealed class MuteAtLaunch;

@@ -214,4 +214,38 @@ public sealed class ParticlePlaybackTests
         Assert.Equal(3, b.particleCount);
         Assert.Equal(0, source.particleCount);
     }
+
+    [Fact]
+    public void An_effect_cloned_after_one_was_destroyed_takes_over_its_buffer_and_starts_empty()
+    {
+        var scene = new Scene();
+        var template = scene.CreateTemplate("burst");
+        var t = template.AddComponent<ParticleEffect>();
+        t.bursts = [new ParticleBurst(0f, 40)];
+        t.startLifetime = 10f;
+
+        // The first clone's buffer is new; once it is destroyed the next clone of the same size reuses it.
+        var first = scene.Instantiate(t);
+        Run(scene, 3);
+        Assert.Equal(40, first.particleCount);
+        scene.Destroy(first.gameObject);
+        Run(scene, 1);
+        var warm = scene.Instantiate(t);
+        Run(scene, 3);
+        scene.Destroy(warm.gameObject);
+        Run(scene, 1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var second = scene.Instantiate(t);
+        var cloned = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, second.particleCount);
+        Run(scene, 3);
+
+        Assert.Equal(40, second.particleCount);
+        Assert.True(cloned < t.maxParticles * 8, $"cloning allocated {cloned} B, as much as a new buffer of {t.maxParticles} particles");
+        foreach (var p in second.Particles)
+        {
+            Assert.InRange(p.age, 0f, 3f / 60f + 1e-4f);
+        }
+    }
 }

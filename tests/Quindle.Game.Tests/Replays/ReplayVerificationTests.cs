@@ -54,6 +54,12 @@ public sealed class ReplayVerificationTests
             {
                 paused = !paused;
                 host.Pause(paused);
+
+                // Back in the window, the player resumes a run that the focus loss paused.
+                if (!paused && host.Scene.Paused)
+                {
+                    host.Press(Key.Escape);
+                }
             }
 
             if (frame % 97 == 0)

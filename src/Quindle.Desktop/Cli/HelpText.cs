@@ -1,0 +1,23 @@
+namespace Quindle.Desktop.Cli;
+
+/// <summary>What --help says after the options: the controls and where the player's data is kept.</summary>
+public static class HelpText
+{
+    public const string Controls = """
+        Controls:
+          Mouse or touch      tap anywhere to slam; click a button to use it
+          Space               slam (starts a run on the main screen)
+          Enter / pad A       use the focused button; with none focused, slam
+          Arrows, Tab, d-pad  move the focus ring between buttons (Shift+Tab goes back)
+          Escape, P, Start    pause a run and resume it; Escape on the main screen quits
+          pad B               put the focus ring away
+          F11, Alt+Enter      full screen on and off
+        """;
+
+    /// <summary>The controls and the data folder in use.</summary>
+    public static string For(string dataDirectory) =>
+        Controls + Environment.NewLine + Environment.NewLine
+        + "Save folder:" + Environment.NewLine
+        + "  " + dataDirectory + Environment.NewLine
+        + "  (savegame.json holds the profile, settings.json the window and the volumes)" + Environment.NewLine;
+}

@@ -1,0 +1,122 @@
+using Quindle.Engine.Storage;
+
+namespace Quindle.Engine;
+
+/// <summary>
+/// The player's settings of this machine, in "settings.json" beside the save file: the
+/// window's placement and the sound levels. It is a save file of its own (same format,
+/// same reader, same crash-safe writes), so the profile's keys in "savegame.json" never
+/// change. Values out of range or of the wrong type read as their defaults.
+/// <para>
+/// To add a setting: a key constant below, a property that loads it with its default and
+/// clamps what it reads, and a line in the README's settings table. Whoever changes a
+/// setting calls <see cref="Sync"/> when the change should survive a crash.
+/// </para>
+/// </summary>
+public sealed class Settings
+{
+    public const string FileName = "settings.json";
+
+    public const string MusicVolumeKey = "musicVolume";
+    public const string EffectsVolumeKey = "effectsVolume";
+    public const string WindowWidthKey = "windowWidth";
+    public const string WindowHeightKey = "windowHeight";
+    public const string WindowXKey = "windowX";
+    public const string WindowYKey = "windowY";
+    public const string FullscreenKey = "fullscreen";
+
+    /// <summary>Volumes are whole percentages in steps of this many.</summary>
+    public const int VolumeStep = 10;
+
+    public Settings(SaveFile file)
+    {
+        File = file;
+    }
+
+    /// <summary>Opens "settings.json" in a data folder.</summary>
+    public static Settings Open(SaveFileStore store) => new(store.Open(FileName));
+
+    /// <summary>The file underneath, for settings that need no typed property.</summary>
+    public SaveFile File { get; }
+
+    /// <summary>Music (and the ambience under it), 0 to 100 % in steps of <see cref="VolumeStep"/>.</summary>
+    public int MusicVolume
+    {
+        get => ReadVolume(MusicVolumeKey);
+        set => File.Save(MusicVolumeKey, Volume(value));
+    }
+
+    /// <summary>Sound effects, 0 to 100 % in steps of <see cref="VolumeStep"/>.</summary>
+    public int EffectsVolume
+    {
+        get => ReadVolume(EffectsVolumeKey);
+        set => File.Save(EffectsVolumeKey, Volume(value));
+    }
+
+    /// <summary>The windowed size last used, or null when none was stored (or it is not a usable size).</summary>
+    public (int Width, int Height)? WindowSize
+    {
+        get
+        {
+            var w = File.Load(WindowWidthKey, 0);
+            var h = File.Load(WindowHeightKey, 0);
+            return w > 0 && h > 0 && w <= 16384 && h <= 16384 ? (w, h) : null;
+        }
+
+        set
+        {
+            if (value is { } s)
+            {
+                File.Save(WindowWidthKey, s.Width);
+                File.Save(WindowHeightKey, s.Height);
+            }
+            else
+            {
+                File.DeleteKey(WindowWidthKey);
+                File.DeleteKey(WindowHeightKey);
+            }
+        }
+    }
+
+    /// <summary>The window's last top-left corner on the desktop, or null when none was stored.</summary>
+    public (int X, int Y)? WindowPosition
+    {
+        get => File.HasKey(WindowXKey) && File.HasKey(WindowYKey)
+            && File.Load(WindowXKey, int.MinValue) is var x && x != int.MinValue
+            && File.Load(WindowYKey, int.MinValue) is var y && y != int.MinValue
+            ? (x, y)
+            : null;
+
+        set
+        {
+            if (value is { } p)
+            {
+                File.Save(WindowXKey, p.X);
+                File.Save(WindowYKey, p.Y);
+            }
+            else
+            {
+                File.DeleteKey(WindowXKey);
+                File.DeleteKey(WindowYKey);
+            }
+        }
+    }
+
+    public bool Fullscreen
+    {
+        get => File.Load(FullscreenKey, false);
+        set => File.Save(FullscreenKey, value);
+    }
+
+    /// <summary>Writes the settings to disk; false (and one line on standard error) when that failed.</summary>
+    public bool Sync() => File.Sync();
+
+    /// <summary>A percentage clamped to 0..100 and rounded to the nearest step.</summary>
+    public static int Volume(int percent)
+    {
+        var clamped = Math.Clamp(percent, 0, 100);
+        return (clamped + VolumeStep / 2) / VolumeStep * VolumeStep;
+    }
+
+    private int ReadVolume(string key) => Volume(File.Load(key, 100));
+}

@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Quindle.Engine.Storage;
+
+namespace Quindle.Desktop.Tests;
+
+/// <summary>
+/// However the program is stopped (signals, kills, a second copy, unwritable output files),
+/// the profile on disk is whole and holds every finished run.
+/// </summary>
+public sealed class StoppingTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("quindle-stop-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private string Data => Path.Combine(dir, "data");
+
+    /// <summary>The saved run count, read as the game reads it; the file must be whole.</summary>
+    private int SavedRuns()
+    {
+        var runs = new SaveFileStore(Data).Open("savegame.json").Load("gamesplayed", 0);
+
+        // A file that was not whole would have been moved aside.
+        Assert.DoesNotContain(Directory.GetFiles(Data), f => f.Contains(".corrupt-"));
+        return runs;
+    }
+
+    private static int ReportedRuns(string report)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        return doc.RootElement.GetProperty("runsFinished").GetInt32();
+    }
+
+    private static Process StartHeadless(params string[] args)
+    {
+        var psi = new ProcessStartInfo(QuindleProcess.Dotnet) { ArgumentList = { QuindleProcess.ProgramPath, "--headless" }, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        return Process.Start(psi)!;
+    }
+
+    private static void WaitUntil(Func<bool> condition, string what)
+    {
+        for (var i = 0; i < 600 && !condition(); i++)
+        {
+            Thread.Sleep(50);
+        }
+
+        Assert.True(condition(), what);
+    }
+
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    public void A_signal_to_a_headless_run_takes_the_quit_path_and_every_finished_run_is_saved(string signal)
+    {
+        var report = Path.Combine(dir, "r.json");
+        using var p = StartHeadless("--autoplay", "1", "--seed", "4", "--frames", "100000000", "--data-dir", Data, "--report", report);
+        WaitUntil(() => File.Exists(Path.Combine(Data, "savegame.json")), "no run finished");
+
+        using (var kill = Process.Start("kill", ["-" + signal, p.Id.ToString()]))
+        {
+            kill.WaitForExit();
+        }
+
+        Assert.True(p.WaitForExit(30_000), "the program did not stop");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {p.StandardError.ReadToEnd()}");
+        var runs = ReportedRuns(report);
+        Assert.True(runs > 0);
+        Assert.Equal(runs, SavedRuns());
+    }
+
+    [Fact]
+    public void SIGTERM_to_the_window_saves_every_finished_run_before_it_closes()
+    {
+        var report = Path.Combine(dir, "r.json");
+        var save = Path.Combine(Data, "savegame.json");
+        var r = QuindleProcess.RunScript(
+            $"\"$DOTNET\" \"$QUINDLE\" --autoplay 1 --seed 4 --data-dir '{Data}' --report '{report}' & pid=$!; "
+            + $"i=0; while [ ! -f '{save}' ] && [ $i -lt 600 ]; do sleep 0.05; i=$((i+1)); done; sleep 1; "
+            + "kill -TERM $pid; wait $pid; echo \"exit=$?\"");
+
+        Assert.True(r.Output.Contains("exit=0"), $"{r.Output}\n{r.Error}");
+        var runs = ReportedRuns(report);
+        Assert.True(runs > 0, "no run finished in the window");
+        Assert.Equal(runs, SavedRuns());
+    }
+
+    [Fact]
+    public void A_copy_killed_at_any_moment_leaves_a_whole_save_file_with_the_old_or_the_new_runs()
+    {
+        var random = new Random(8);
+        var seen = 0;
+        var leaderboard = Path.Combine(Data, "leaderboard.json");
+        for (var round = 0; round < 12; round++)
+        {
+            using var p = StartHeadless("--autoplay", "1", "--seed", round.ToString(), "--frames", "100000000", "--data-dir", Data);
+            Thread.Sleep(random.Next(400, 1100));
+            p.Kill();
+            p.WaitForExit();
+
+            // Each start reads the file the last kill left; the count never goes back.
+            var runs = SavedRuns();
+            Assert.True(runs >= seen, $"round {round}: {runs} runs saved after {seen}");
+            seen = runs;
+            if (File.Exists(leaderboard))
+            {
+                Assert.Equal(ReadStatus.Read, StrictReader.TryReadBytes(leaderboard, 1 << 20, text: true, out var bytes, out _));
+                using var doc = JsonDocument.Parse(bytes);
+            }
+
+            Assert.DoesNotContain(Directory.GetFiles(Data), f => f.Contains(".corrupt-"));
+        }
+
+        Assert.True(seen > 0, "no kill came after a finished run");
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_folder_exits_1_in_one_line_and_a_killed_copy_never_blocks()
+    {
+        using var first = StartHeadless("--autoplay", "1", "--frames", "100000000", "--data-dir", Data);
+        WaitUntil(() => File.Exists(Path.Combine(Data, "savegame.json")), "the first copy never saved");
+
+        var second = QuindleProcess.Run(["--headless", "--frames", "5", "--data-dir", Data]);
+
+        Assert.Equal(1, second.ExitCode);
+        var line = Assert.Single(second.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("another copy", line);
+        Assert.Contains(Data, line);
+
+        first.Kill();
+        first.WaitForExit();
+        var third = QuindleProcess.Run(["--headless", "--frames", "5", "--data-dir", Data]);
+        Assert.True(third.ExitCode == 0, third.Error);
+    }
+
+    public static TheoryData<string, string> UnwritableOutputs => new()
+    {
+        { "--report", "{dir}" },
+        { "--report", "{dir}/a-file/r.json" },
+        { "--record-audio", "/proc/quindle/a.wav" },
+        { "--screenshot", "{dir}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnwritableOutputs))]
+    public void An_output_file_that_cannot_be_written_is_refused_at_start_with_exit_2(string option, string path)
+    {
+        File.WriteAllText(Path.Combine(dir, "a-file"), "");
+        path = path.Replace("{dir}", dir);
+        var r = QuindleProcess.Run(["--headless", "--frames", "5", "--data-dir", Data, option, path]);
+
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(option, line);
+        Assert.False(Directory.Exists(Data), "the game ran before the check");
+    }
+
+    [Theory]
+    [InlineData("--report")]
+    [InlineData("--record-audio")]
+    public void A_full_disk_at_the_end_is_one_line_and_exit_1_after_the_profile_is_saved(string option)
+    {
+        var r = QuindleProcess.Run(["--headless", "--autoplay", "1", "--seed", "2", "--frames", "3000", "--data-dir", Data, option, "/dev/full"]);
+
+        Assert.Equal(1, r.ExitCode);
+        var line = Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("/dev/full", line);
+        Assert.DoesNotContain("   at ", r.Error);
+        Assert.True(SavedRuns() > 0);
+    }
+
+    [Fact]
+    public void Without_a_usable_home_folder_the_program_says_so_and_writes_nothing_here()
+    {
+        var here = Directory.CreateDirectory(Path.Combine(dir, "here")).FullName;
+        var psi = new ProcessStartInfo(QuindleProcess.Dotnet) { ArgumentList = { QuindleProcess.ProgramPath, "--headless", "--frames", "5" }, WorkingDirectory = here, RedirectStandardError = true };
+        psi.Environment["HOME"] = "relative-home";
+        psi.Environment.Remove("XDG_DATA_HOME");
+        using var p = Process.Start(psi)!;
+        var error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("--data-dir", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Empty(Directory.GetFileSystemEntries(here));
+    }
+}
