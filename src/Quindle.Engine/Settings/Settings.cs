@@ -5,12 +5,15 @@ namespace Quindle.Engine;
 /// <summary>
 /// The player's settings of this machine, in "settings.json" beside the save file: the
 /// window's placement and the sound levels. It is a save file of its own (same format,
-/// same reader, same crash-safe writes), so the profile's keys in "savegame.json" never
-/// change. Values out of range or of the wrong type read as their defaults.
+/// same strict reader, same crash-safe writes), so the profile's keys in "savegame.json"
+/// never change. A stored value of the wrong type or out of its range (see
+/// <see cref="Schema"/>) sends the file aside, as the reader does with any unreadable file,
+/// and the key reads as its default.
 /// <para>
-/// To add a setting: a key constant below, a property that loads it with its default and
-/// clamps what it reads, and a line in the README's settings table. Whoever changes a
-/// setting calls <see cref="Sync"/> when the change should survive a crash.
+/// To add a setting: a key constant below, its type and range in <see cref="Schema"/>, a
+/// property that loads it with its default (and clamps what it is given), and a line in the
+/// README's settings table. Whoever changes a setting calls <see cref="Sync"/> when the
+/// change should survive a crash.
 /// </para>
 /// </summary>
 public sealed class Settings
@@ -25,6 +28,8 @@ public sealed class Settings
     public const string WindowYKey = "windowY";
     public const string FullscreenKey = "fullscreen";
 
+    public const int MaxWindowSide = 16384;
+
     /// <summary>Volumes are whole percentages in steps of this many.</summary>
     public const int VolumeStep = 10;
 
@@ -33,8 +38,18 @@ public sealed class Settings
         File = file;
     }
 
+    /// <summary>The type and range of every key.</summary>
+    public static SaveSchema Schema() => new SaveSchema()
+        .Int(MusicVolumeKey, 0, 100)
+        .Int(EffectsVolumeKey, 0, 100)
+        .Int(WindowWidthKey, 1, MaxWindowSide)
+        .Int(WindowHeightKey, 1, MaxWindowSide)
+        .Int(WindowXKey)
+        .Int(WindowYKey)
+        .Bool(FullscreenKey);
+
     /// <summary>Opens "settings.json" in a data folder.</summary>
-    public static Settings Open(SaveFileStore store) => new(store.Open(FileName));
+    public static Settings Open(SaveFileStore store) => new(store.Open(FileName, Schema()));
 
     /// <summary>The file underneath, for settings that need no typed property.</summary>
     public SaveFile File { get; }
@@ -60,15 +75,15 @@ public sealed class Settings
         {
             var w = File.Load(WindowWidthKey, 0);
             var h = File.Load(WindowHeightKey, 0);
-            return w > 0 && h > 0 && w <= 16384 && h <= 16384 ? (w, h) : null;
+            return w > 0 && h > 0 ? (w, h) : null;
         }
 
         set
         {
             if (value is { } s)
             {
-                File.Save(WindowWidthKey, s.Width);
-                File.Save(WindowHeightKey, s.Height);
+                File.Save(WindowWidthKey, Math.Clamp(s.Width, 1, MaxWindowSide));
+                File.Save(WindowHeightKey, Math.Clamp(s.Height, 1, MaxWindowSide));
             }
             else
             {

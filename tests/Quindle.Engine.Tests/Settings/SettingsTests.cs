@@ -15,18 +15,42 @@ public sealed class SettingsTests
     [InlineData(-30, 0)]
     [InlineData(int.MinValue, 0)]
     [InlineData(int.MaxValue, 100)]
-    public void Volumes_are_whole_steps_of_ten_from_0_to_100_however_they_were_set_or_stored(int set, int read)
+    public void Volumes_are_whole_steps_of_ten_from_0_to_100_however_they_are_set(int set, int read)
     {
         using var dir = new TempFolder();
         var store = dir.Store();
         var s = Quindle.Engine.Settings.Open(store);
         s.MusicVolume = set;
+        s.EffectsVolume = 100 - set / 2;
         Assert.Equal(read, s.MusicVolume);
-
-        // A hand-edited file reads the same way.
-        s.File.Save(Quindle.Engine.Settings.EffectsVolumeKey, set);
         Assert.True(s.Sync());
-        Assert.Equal(read, Quindle.Engine.Settings.Open(store).EffectsVolume);
+
+        var back = Quindle.Engine.Settings.Open(store);
+        Assert.Equal(read, back.MusicVolume);
+        Assert.Equal(s.EffectsVolume, back.EffectsVolume);
+        Assert.Empty(dir.LogLines);
+    }
+
+    [Theory]
+    [InlineData("{\"musicVolume\": {\"__type\": \"int\", \"value\": 250}}")]
+    [InlineData("{\"musicVolume\": {\"__type\": \"int\", \"value\": -1}}")]
+    [InlineData("{\"fullscreen\": {\"__type\": \"int\", \"value\": 1}}")]
+    [InlineData("{\"windowWidth\": {\"__type\": \"int\", \"value\": 0}}")]
+    [InlineData("not json")]
+    public void A_hand_edited_file_with_a_value_out_of_range_is_moved_aside_and_the_defaults_apply(string text)
+    {
+        using var dir = new TempFolder();
+        Directory.CreateDirectory(dir.Data);
+        var path = Path.Combine(dir.Data, Quindle.Engine.Settings.FileName);
+        File.WriteAllText(path, text);
+
+        var s = Quindle.Engine.Settings.Open(dir.Store());
+
+        Assert.Equal(100, s.MusicVolume);
+        Assert.False(s.Fullscreen);
+        Assert.Null(s.WindowSize);
+        Assert.True(File.Exists(path + ".corrupt-" + TempFolder.Stamp), string.Join("\n", dir.LogLines));
+        Assert.Equal(text, File.ReadAllText(path + ".corrupt-" + TempFolder.Stamp));
     }
 
     [Fact]
@@ -51,9 +75,9 @@ public sealed class SettingsTests
         Assert.Equal((-1200, 40), back.WindowPosition);
         Assert.True(back.Fullscreen);
 
-        back.File.Save(Quindle.Engine.Settings.WindowWidthKey, -5);
-        back.File.Save(Quindle.Engine.Settings.WindowYKey, "top");
-        Assert.Null(back.WindowSize);
+        back.WindowPosition = null;
+        back.WindowSize = (99999, 600);
         Assert.Null(back.WindowPosition);
+        Assert.Equal((Quindle.Engine.Settings.MaxWindowSide, 600), back.WindowSize);
     }
 }

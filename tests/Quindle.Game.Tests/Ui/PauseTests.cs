@@ -183,6 +183,42 @@ public sealed class PauseTests
         Assert.False(new SaveFileStore(f.DataDirectory).Open("savegame.json").HasKey(Settings.MusicVolumeKey));
     }
 
+    [Fact]
+    public void Presses_on_the_overlay_are_no_inputs_of_the_run_and_its_replay_still_verifies()
+    {
+        using var f = new GameFixture(services: s => s.Set<IRewardedVideo>(new CardRewardedVideo(available: false)));
+        using var recorder = new Quindle.Replays.ReplayRecorder(f.Host);
+        var hero = RunDriver.StartRun(f);
+        Pause(f, "escape");
+        Click(f, "Music/Down", 2);
+        Click(f, "Effects/Up", 1);
+        Resume(f, "click");
+
+        // Taps until the run ends, paused once more on the way by a focus loss.
+        for (var i = 0; i < 3000 && !hero.dead; i++)
+        {
+            if (i == 10)
+            {
+                Pause(f, "focus");
+                Resume(f, "enter");
+            }
+
+            if (i % 41 == 0)
+            {
+                f.Host.Tap();
+            }
+
+            f.Host.Step();
+        }
+
+        Assert.True(f.Host.RunUntil(() => recorder.Last != null, 120), "no replay was recorded");
+        var replay = recorder.Last!;
+        Assert.DoesNotContain(replay.Inputs, i => i.Kind == Quindle.Replays.ReplayInputKind.Control);
+        Assert.NotEmpty(replay.Inputs);
+        Assert.Equal(2, f.Scene.Services.Get<RunStats>().Pauses);
+        Assert.True(Quindle.Replays.ReplayVerifier.Verify(replay).Verified);
+    }
+
     private static void Click(GameFixture f, string button, int times)
     {
         var at = ButtonAt(f, button).GetComponent<RectTransform>()!.GetCanvasRect().center;
