@@ -46,20 +46,23 @@ public abstract class GameOnlineTests : ServerTestBase, IDisposable
     /// the run's ticket is there, as a person on the main screen would be slower than the
     /// ticket (the headless game steps far faster than real time).
     /// </summary>
-    private static void StepUntil(GameHost host, Func<bool> done, AutoPlayer? player = null, OnlineGameServices? online = null, int maxFrames = 400_000)
+    private static void StepUntil(GameHost host, Func<bool> done, AutoPlayer? player = null, OnlineGameServices? online = null)
     {
+        // A bound against a hang, not a measurement: a loaded machine may be slow.
+        var give = System.Diagnostics.Stopwatch.StartNew();
         var stats = host.Scene.Services.Get<Quindle.Play.RunStats>();
-        for (var i = 0; i < maxFrames && !done(); i++)
+        while (!done() && give.Elapsed < TimeSpan.FromSeconds(120))
         {
-            if (player is not null && (stats.InRun || online?.ArmedTicket is not null))
+            var playing = player is not null && (stats.InRun || online?.ArmedTicket is not null);
+            if (playing)
             {
-                player.BeforeStep();
+                player!.BeforeStep();
             }
 
             host.Step();
-            if (i % 50 == 0)
+            if (!playing || online?.InFlight > 0)
             {
-                Thread.Sleep(1); // let the network answer arrive
+                Thread.Sleep(1); // waiting for the network: let its answer arrive
             }
         }
 
