@@ -30,6 +30,15 @@ public sealed class LaunchCommand
     private readonly Option<bool> offline = new("--offline") { Description = "Not signed in to the game services (no leaderboard posts)." };
     private readonly Option<Uri?> server = new("--server") { Description = "Post verified bests to the online leaderboard server at this address.", HelpName = "URL" };
     private readonly Option<string> recordAudio = new("--record-audio") { Description = "Write everything the mixer plays to this WAV file.", HelpName = "FILE" };
+    private readonly Option<string> replay = new("--replay") { Description = "Watch a replay file (in the window; with --headless only its figures, for --report).", HelpName = "FILE" };
+    private readonly Option<string[]> verify = new("--verify")
+    {
+        Description = "Replay each file headless and print one JSON line per file; exit 0 if all verify, 1 if any does not, 2 if one is unreadable.",
+        HelpName = "FILE",
+        Arity = ArgumentArity.OneOrMore,
+        AllowMultipleArgumentsPerToken = true,
+    };
+
     private readonly Option<bool> gallery = new("--gallery") { Description = "Show the renderer's gallery of shapes and text instead of the game." };
 
     public LaunchCommand()
@@ -111,7 +120,7 @@ public sealed class LaunchCommand
 
         root = new RootCommand("Quindle: slam the hero down through the tower, floor by floor.")
         {
-            seed, dataDir, frames, headless, screenshot, report, window, fullscreen, mute, autoplay, noAds, offline, server, recordAudio, gallery,
+            seed, dataDir, frames, headless, screenshot, report, window, fullscreen, mute, autoplay, noAds, offline, server, recordAudio, gallery, replay, verify,
         };
         foreach (var o in root.Options)
         {
@@ -158,6 +167,8 @@ public sealed class LaunchCommand
             Offline = result.GetValue(offline),
             Server = result.GetValue(server),
             RecordAudioPath = result.GetValue(recordAudio),
+            ReplayPath = result.GetValue(replay),
+            VerifyPaths = result.GetValue(verify) ?? [],
         };
         if (result.GetValue(dataDir) is { } dir)
         {

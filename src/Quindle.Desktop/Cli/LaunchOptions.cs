@@ -42,6 +42,12 @@ public sealed record LaunchOptions
     /// <summary>WAV file that receives everything the mixer plays.</summary>
     public string? RecordAudioPath { get; init; }
 
+    /// <summary>A replay file to watch (or, headless, to play for its figures).</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Replay files to verify headless, one JSON line each; empty for none.</summary>
+    public IReadOnlyList<string> VerifyPaths { get; init; } = [];
+
     /// <summary>Show the renderer's gallery of every drawable kind instead of the game.</summary>
     public bool Gallery { get; init; }
 }

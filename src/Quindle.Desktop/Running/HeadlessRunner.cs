@@ -1,19 +1,20 @@
 using Quindle.Desktop.Cli;
 using Quindle.Engine;
+using Quindle.Replays;
 
 namespace Quindle.Desktop.Running;
 
 /// <summary>The host loop without a window or sound device, as fast as it goes.</summary>
 public static class HeadlessRunner
 {
-    public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error)
+    public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay = null)
     {
         // Ctrl+C, SIGTERM and SIGHUP end the loop; the quit path below then saves.
         using var signals = new StopSignals();
-        var session = new RunSession(options, assemble, sink: null, draws: false);
+        var session = new RunSession(options, assemble, sink: null, draws: false, replay: replay, error: error);
         try
         {
-            while (!signals.Requested && !session.Done)
+            while (!signals.Requested && !session.Done && !session.ReplayOver)
             {
                 session.Step();
             }

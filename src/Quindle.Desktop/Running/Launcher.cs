@@ -2,14 +2,40 @@ using Quindle.Desktop.Cli;
 using Quindle.Desktop.Gallery;
 using Quindle.Engine;
 using Quindle.Engine.Storage;
+using Quindle.Replays;
 
 namespace Quindle.Desktop.Running;
 
 /// <summary>Starts the run the options ask for, once its output files and data folder are known to be usable.</summary>
 public static class Launcher
 {
-    public static int Launch(LaunchOptions options, TextWriter error)
+    public static int Launch(LaunchOptions options, TextWriter error) => Launch(options, Console.Out, error);
+
+    public static int Launch(LaunchOptions options, TextWriter output, TextWriter error)
     {
+        // Verifying reads only the files it is given: no data folder, no window.
+        if (options.VerifyPaths.Count > 0)
+        {
+            return VerifyRunner.Run(options.VerifyPaths, output);
+        }
+
+        Replay? replay = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            replay = ReplayLibrary.Read(replayPath, out var unreadable);
+            if (replay is null)
+            {
+                error.WriteLine($"The replay {replayPath} cannot be played: {unreadable}.");
+                return ExitCodes.Usage;
+            }
+
+            if (replay.RulesetVersion != Ruleset.Version)
+            {
+                error.WriteLine($"The replay {replayPath} was played under ruleset {replay.RulesetVersion}; this build plays ruleset {Ruleset.Version}, so it cannot be watched.");
+                return ExitCodes.Failure;
+            }
+        }
+
         // Files written at the end are checked now, so a long run never ends in a failed write.
         foreach (var (option, path) in new[] { ("--report", options.ReportPath), ("--record-audio", options.RecordAudioPath), ("--screenshot", options.ScreenshotPath) })
         {
@@ -41,7 +67,7 @@ public static class Launcher
         if (options.Gallery)
         {
             // The gallery reads and writes no player data.
-            return Run(options, assemble, error);
+            return Run(options, assemble, error, null);
         }
 
         using var folderLock = FolderLock.TryAcquire(data, out var lockProblem);
@@ -53,10 +79,10 @@ public static class Launcher
 
         // No other copy writes here now, so temporary files are an interrupted write's leftovers.
         AtomicFile.DeleteLeftoversIn(data);
-        return Run(options, assemble, error);
+        return Run(options, assemble, error, replay);
     }
 
-    private static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error) => options.Headless
-        ? HeadlessRunner.Run(options, assemble, error)
-        : WindowRunner.Run(options, assemble, error);
+    private static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay) => options.Headless
+        ? HeadlessRunner.Run(options, assemble, error, replay)
+        : WindowRunner.Run(options, assemble, error, replay);
 }

@@ -8,7 +8,9 @@ using Quindle.Engine.Audio;
 using Quindle.Engine.Rendering;
 using Quindle.Engine.Storage;
 using Quindle.Online;
+using Quindle.Play;
 using Quindle.Profile;
+using Quindle.Replays;
 using Quindle.Ui;
 
 namespace Quindle.Desktop.Running;
@@ -24,23 +26,39 @@ public sealed class RunSession
     private readonly GuardedRecording? recording;
     private readonly AutoPlayer? autoPlayer;
     private readonly IAudioSink? deviceSink;
+    private readonly ReplayRecorder? recorder;
+    private readonly ReplayPlayback? playback;
+    private readonly TextWriter error;
+    private readonly string? replayFolder;
     private bool quitSent;
+    private bool saveFailed;
 
     /// <param name="draws">Whether anything draws the frames; without a window nothing does, and the render list is never filled.</param>
     /// <param name="settings">The player's settings, when the window has opened them already.</param>
-    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, bool draws = true, Settings? settings = null)
+    /// <param name="replay">A replay to play instead of a person or the built-in player: the
+    /// game then runs on a throwaway profile with the replay's facts, and records nothing.</param>
+    public RunSession(LaunchOptions options, Action<Scene> assemble, IAudioSink? sink, bool draws = true, Settings? settings = null, Replay? replay = null, TextWriter? error = null)
     {
         this.options = options;
+        this.error = error ?? Console.Error;
         deviceSink = sink;
-        Seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
-        AtomicFile.CreateDirectory(options.DataDirectory);
+        Seed = replay?.Seed ?? options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
+        var dataDirectory = options.DataDirectory;
+        if (replay is not null)
+        {
+            replayFolder = Path.Combine(Path.GetTempPath(), "quindle-replay-" + Guid.NewGuid().ToString("N"));
+            dataDirectory = replayFolder;
+        }
+
+        AtomicFile.CreateDirectory(dataDirectory);
         if (options.RecordAudioPath is { } wav)
         {
             recording = new GuardedRecording(new WavFileSink(wav));
             sink = sink is null ? recording : new TeeAudioSink(sink, recording);
         }
 
-        var dataDirectory = options.DataDirectory;
+        var videoAvailable = replay?.Facts.VideoAvailable ?? !options.NoAds;
+        var signedIn = replay is null && !options.Offline;
         Host = new GameHost(assemble, new HostOptions
         {
             Seed = Seed,
@@ -49,22 +67,34 @@ public sealed class RunSession
             Settings = settings,
             Services = s =>
             {
-                s.Set<IRewardedVideo>(new CardRewardedVideo(available: !options.NoAds));
-                s.Set<IGameServices>(options.Server is { } address && !options.Offline
+                s.Set<IRewardedVideo>(new CardRewardedVideo(available: videoAvailable));
+                s.Set<IGameServices>(options.Server is { } address && signedIn
                     ? Online = new OnlineGameServices(address, dataDirectory)
-                    : new LocalGameServices(dataDirectory, signedIn: !options.Offline));
+                    : new LocalGameServices(dataDirectory, signedIn: signedIn));
                 if (options.Mute)
                 {
                     s.Set(new MuteAtLaunch());
                 }
             },
         });
-        if (options.AutoplayMissRate is { } miss && !options.Gallery)
+        if (replay is not null)
+        {
+            playback = new ReplayPlayback(Host, replay, look: true);
+        }
+        else if (options.AutoplayMissRate is { } miss && !options.Gallery)
         {
             autoPlayer = new AutoPlayer(Host, miss, Seed);
         }
 
-        if (!options.Gallery)
+        // Only a scene of the game has runs to record.
+        if (replay is null && !options.Gallery && Host.Scene.Services.TryGet<RunStats>() is not null && Host.Get<Game>() is not null)
+        {
+            Library = new ReplayLibrary(options.DataDirectory);
+            recorder = new ReplayRecorder(Host);
+            recorder.RunRecorded += SaveReplay;
+        }
+
+        if (Library is not null)
         {
             Online?.Attach(Host);
         }
@@ -80,6 +110,15 @@ public sealed class RunSession
 
     /// <summary>The online leaderboard's services when a server address was given, else null.</summary>
     public OnlineGameServices? Online { get; private set; }
+
+    /// <summary>Where finished runs are kept (null while playing a replay or the gallery).</summary>
+    public ReplayLibrary? Library { get; }
+
+    /// <summary>Whether this session plays a replay.</summary>
+    public bool IsReplay => playback is not null;
+
+    /// <summary>Whether the replay's run is over and the game is back on its main screen.</summary>
+    public bool ReplayOver => playback is { Finished: true } && ReplayPlayback.ReadyForRun(Host.Scene);
 
     private RaylibAudioSink? Device => deviceSink switch
     {
@@ -112,6 +151,7 @@ public sealed class RunSession
     public void Step()
     {
         autoPlayer?.BeforeStep();
+        playback?.BeforeStep();
         Host.Step();
         Allocations.Sample();
     }
@@ -187,7 +227,37 @@ public sealed class RunSession
             exit = ExitCodes.Failure;
         }
 
+        recorder?.Dispose();
+        playback?.Dispose();
+        if (replayFolder is not null && Directory.Exists(replayFolder))
+        {
+            try
+            {
+                Directory.Delete(replayFolder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A temporary folder; the system cleans it up.
+            }
+        }
+
         return exit;
+    }
+
+    private void SaveReplay(Replay replay)
+    {
+        try
+        {
+            Library!.Save(replay);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!saveFailed)
+            {
+                saveFailed = true;
+                error.WriteLine($"The run's replay could not be written to {Library!.Folder}: {e.Message}");
+            }
+        }
     }
 
     /// <summary>

@@ -6,6 +6,7 @@ using Quindle.Desktop.Input;
 using Quindle.Desktop.Release;
 using Quindle.Desktop.Rendering;
 using Quindle.Engine;
+using Quindle.Replays;
 using Quindle.Engine.Storage;
 using Raylib_cs;
 
@@ -26,7 +27,7 @@ public static class WindowRunner
 
     private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
 
-    public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error)
+    public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay = null)
     {
         long windowOpenAt;
         Raylib.SetTraceLogLevel(LogLevel);
@@ -35,7 +36,7 @@ public static class WindowRunner
         // What needs no window is started first and runs while the window opens: the game
         // itself (its sounds are synthesized as it is assembled) and the font's atlas.
         var sound = new DeferredAudioSink();
-        var building = Task.Run(() => new RunSession(options, assemble, sound, settings: settings));
+        var building = Task.Run(() => new RunSession(options, assemble, sound, settings: settings, replay: replay, error: error));
         var font = Task.Run(TextFont.Prepare);
 
         using (var check = DisplayCheck.Run())
@@ -72,7 +73,7 @@ public static class WindowRunner
         var exit = ExitCodes.Ok;
         try
         {
-            exit = RunOpen(options, settings, building, font, sound, windowOpenAt, error);
+            exit = RunOpen(options, assemble, settings, building, font, sound, windowOpenAt, error);
         }
         catch (Exception e) when (building.IsCompletedSuccessfully)
         {
@@ -100,7 +101,7 @@ public static class WindowRunner
         }
     }
 
-    private static int RunOpen(LaunchOptions options, Settings settings, Task<RunSession> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
+    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, Settings settings, Task<RunSession> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
     {
         // Ctrl+C, SIGTERM and SIGHUP close the window as its close button does: the profile is saved.
         using var signals = new StopSignals();
@@ -132,6 +133,7 @@ public static class WindowRunner
         var session = building.GetAwaiter().GetResult();
         session.WindowOpenAt = windowOpenAt;
         var scene = session.Host.Scene;
+        var watch = new ReplayWatch();
         var input = new WindowInput();
         var clock = new FixedStepClock();
         var stopwatch = Stopwatch.StartNew();
@@ -154,6 +156,21 @@ public static class WindowRunner
             if (Raylib.WindowShouldClose() || signals.Requested)
             {
                 break;
+            }
+
+            // A replay takes no taps: Space or Escape pauses it, 1 to 4 set its speed. R on the
+            // main screen watches the best run; either way the window ends on the main screen.
+            var next = session.IsReplay ? watch.Keys(input) : ReplayWatch.BestOnRequest(input, session, error);
+            if (next is not null || (session.IsReplay && session.ReplayOver && !session.Done))
+            {
+                session.Finish(headless: false);
+                var followOptions = options with { RecordAudioPath = null, ReplayPath = null };
+                session = new RunSession(followOptions, assemble, sound, settings: settings, replay: next, error: error);
+                scene = session.Host.Scene;
+                watch = new ReplayWatch();
+                clock.Reset();
+                scene.Screen.FitWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                session.Step();
             }
 
             if (input.Pressed(KeyboardKey.F11) || input.AltEnterPressed())
@@ -186,9 +203,18 @@ public static class WindowRunner
             var box = Letterbox.Fit(winW, winH, scene.Screen.width, scene.Screen.height);
             if (!focus.Away)
             {
-                input.Pump(scene.Input, box);
-                var steps = clock.Advance(elapsed);
-                for (var i = 0; i < steps && !session.Done; i++)
+                if (!session.IsReplay)
+                {
+                    input.Pump(scene.Input, box);
+                }
+
+                var steps = clock.Advance(elapsed) * (session.IsReplay ? watch.Speed : 1);
+                if (watch.Paused)
+                {
+                    steps = 0;
+                }
+
+                for (var i = 0; i < steps && !session.Done && !session.ReplayOver; i++)
                 {
                     session.Step();
                 }
@@ -198,7 +224,7 @@ public static class WindowRunner
 
             var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
             renderer.Render(session.RenderList, renderScale);
-            Present(renderer, box);
+            Present(renderer, box, session.IsReplay ? watch.Badge : null);
             if (session.DrawnFrames == 0)
             {
                 session.FirstFrameAt = Stopwatch.GetTimestamp();
@@ -277,7 +303,7 @@ public static class WindowRunner
         settings.Sync();
     }
 
-    private static void Present(ViewRenderer renderer, Letterbox box)
+    private static void Present(ViewRenderer renderer, Letterbox box, string? badge)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -286,6 +312,11 @@ public static class WindowRunner
 
         // The render texture is upside down: a negative source height turns it back.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (badge is not null)
+        {
+            ReplayWatch.DrawBadge(badge, (int)x, (int)y);
+        }
+
         Raylib.EndDrawing();
     }
 }

@@ -13,8 +13,12 @@ public sealed class Rng
         Reseed(seed);
     }
 
+    /// <summary>How many times the generator has been reseeded since it was made (0 for its first seed).</summary>
+    public int Generation { get; private set; } = -1;
+
     public void Reseed(ulong seed)
     {
+        Generation++;
         var x = seed;
         var a = SplitMix(ref x);
         var b = SplitMix(ref x);

@@ -87,6 +87,12 @@ public sealed class ParticleEffect : Component
     private float delayLeft;
     private float emitCarry;
 
+    // Each effect draws from a generator of its own, seeded from the scene's visual one when
+    // it first spawns after that was (re)seeded, so an effect that runs all the time, or ran
+    // before a run, never shifts the particles of the others.
+    private Rng? random;
+    private int randomGeneration;
+
     /// <summary>Played and not stopped; stays true after the last cycle until the last particle is gone.</summary>
     public bool isPlaying => playing;
 
@@ -391,7 +397,19 @@ public sealed class ParticleEffect : Component
             return;
         }
 
-        var rng = scene.VisualRandom;
+        var visual = scene.VisualRandom;
+        if (random is null)
+        {
+            random = new Rng(visual.NextULong());
+            randomGeneration = visual.Generation;
+        }
+        else if (randomGeneration != visual.Generation)
+        {
+            random.Reseed(visual.NextULong());
+            randomGeneration = visual.Generation;
+        }
+
+        var rng = random;
         var world = simulationSpace == ParticleSimulationSpace.World;
         var k = world ? ScaleFactor : 1f;
         var objAngle = world ? transform.angle : 0f;
@@ -532,6 +550,7 @@ public sealed class ParticleEffect : Component
         cycleTime = 0f;
         delayLeft = 0f;
         emitCarry = 0f;
+        random = null;
         if (source is ParticleEffect e && e.colorOverLifetime is not null)
         {
             colorOverLifetime = e.colorOverLifetime.Copy();

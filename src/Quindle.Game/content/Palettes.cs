@@ -25,7 +25,7 @@ public static class Palettes
 {
     /// <summary>Where the tint ramp's keys sit: three floor colours spread over the world's floors, then the accent just past the last floor.</summary>
     // Before the palettes: they are built from it.
-    public static readonly float[] TintKeyTimes = [0f, 0.48f, 0.985f, 1f];
+    public static readonly float[] TintKeyTimes = [0f, 0.48f, 0.995f, 1f];
 
     /// <summary>The shared palettes, in tower order. Read-only configuration: do not change the ramps.</summary>
     public static IReadOnlyList<WorldColor> Worlds { get; } = Create();

@@ -108,6 +108,8 @@ public sealed class FloorItemLook : Component
     /// <summary>The largest side of an item on a floor, in world units (about 48 pixels in the default window).</summary>
     public const float Size = 0.5f;
 
+    /// <summary>A soft light disc behind the picture, so the item stands out on any floor and background.</summary>
+    public SpriteRenderer halo = null!;
     private SpriteRenderer picture = null!;
     private Sprite? fitted;
 
@@ -128,7 +130,11 @@ public sealed class FloorItemLook : Component
         var pivot = sprite.pivot * sprite.size;
         var centre = (min + max) / 2f - pivot;
         transform.localScale = new Vector3(k, k, 1f);
-        transform.localPosition = new Vector3(-centre.X * k, FloorArt.Height / 2f + 0.05f + extent.Y * k / 2f - centre.Y * k, 0f);
+        var middle = FloorArt.Height / 2f + 0.05f + extent.Y * k / 2f;
+        transform.localPosition = new Vector3(-centre.X * k, middle - centre.Y * k, 0f);
+        halo.enabled = true;
+        halo.transform.localPosition = new Vector3(0f, middle, 0f);
+        halo.transform.localScale = new Vector3(Size * 1.5f, Size * 1.5f, 1f);
     }
 }
 

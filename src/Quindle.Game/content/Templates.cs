@@ -46,9 +46,12 @@ public static class Templates
             side.gameObject.AddComponent<BoxCollider2D>().size = new Vector2(FloorArt.OuterWidth, FloorArt.Height);
         }
 
+        var halo = Piece("PimpHalo", UiArt.Halo, Templates.Order.FloorItem - 1);
+        halo.color = new Color(1f, 1f, 1f, 0.6f);
+        halo.enabled = false;
         var item = Piece("Pimp", null, Templates.Order.FloorItem);
         item.transform.localPosition = new Vector3(0f, FloorArt.Height / 2f + 0.12f, 0f);
-        item.gameObject.AddComponent<FloorItemLook>();
+        item.gameObject.AddComponent<FloorItemLook>().halo = halo;
 
         root.AddComponent<Animator>().controller = Clips.Floor;
         root.AddComponent<Timeline>().clockName = "Game";

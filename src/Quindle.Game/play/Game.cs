@@ -74,6 +74,7 @@ public sealed class Game : Component
     }
 
     private const ulong RunSeedMask = 0x52E5_EED5_0F00_0001UL;
+    private const ulong VisualSeedMask = 0x7F4A_7C15_9E37_79B9UL;
 
     /// <summary>The next run plays this seed instead of drawing one (a replay sets it before the run starts).</summary>
     public void SetNextRunSeed(ulong seed) => nextRunSeed = seed;
@@ -189,6 +190,9 @@ public sealed class Game : Component
         RunSeed = nextRunSeed ?? runSeeds.NextULong();
         nextRunSeed = null;
         scene.Random.Reseed(RunSeed);
+
+        // The run's effects start from the run's seed too, so that a replay looks as the run did.
+        scene.VisualRandom.Reseed(RunSeed ^ VisualSeedMask);
 
         foreach (var f in floorList)
         {

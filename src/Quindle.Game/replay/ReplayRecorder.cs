@@ -19,6 +19,7 @@ public sealed class ReplayRecorder : IDisposable
     private readonly ulong rulesetHash;
     private bool recording;
     private bool ended;
+    private int lastFrame = -1;
     private ulong seed;
     private ProfileFacts facts = new();
 
@@ -79,7 +80,11 @@ public sealed class ReplayRecorder : IDisposable
 
     private void AfterStep()
     {
-        if (!recording)
+        // A paused frame passes no time (the frame count stands still) and plays nothing.
+        var frame = host.Scene.Time.frameCount;
+        var paused = frame == lastFrame;
+        lastFrame = frame;
+        if (!recording || paused)
         {
             return;
         }

@@ -36,15 +36,23 @@ public static class ReplayVerifier
     /// <summary>Frames the fresh game may take to reach its main screen before the run starts.</summary>
     private const int MaxSetupFrames = 600;
 
-    public static ReplayVerification Verify(ReadOnlySpan<byte> bytes)
+    /// <summary>Frames between two looks at the cancellation token.</summary>
+    private const int CancelCheckFrames = 256;
+
+    public static ReplayVerification Verify(ReadOnlySpan<byte> bytes) => Verify(bytes, CancellationToken.None);
+
+    /// <summary>Reads and verifies; a cancelled token ends the playback early as "not verified" (reason "cancelled").</summary>
+    public static ReplayVerification Verify(ReadOnlySpan<byte> bytes, CancellationToken cancel)
     {
         var replay = ReplayFormat.TryRead(bytes, out var problem);
         return replay is null
             ? new ReplayVerification(ReplayStatus.Unreadable, problem, null, null, null, 0)
-            : Verify(replay);
+            : Verify(replay, cancel);
     }
 
-    public static ReplayVerification Verify(Replay replay)
+    public static ReplayVerification Verify(Replay replay) => Verify(replay, CancellationToken.None);
+
+    public static ReplayVerification Verify(Replay replay, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(replay);
         var claimed = replay.Result;
@@ -72,7 +80,7 @@ public static class ReplayVerifier
                 return NotVerified($"the replay's ruleset {replay.RulesetVersion} has the content hash {replay.RulesetHash:x16}; this build's ruleset {Ruleset.Version} has {hash:x16}");
             }
 
-            return Play(host, replay);
+            return Play(host, replay, cancel);
         }
         catch (Exception e)
         {
@@ -101,7 +109,7 @@ public static class ReplayVerifier
             },
         });
 
-    private static ReplayVerification Play(GameHost host, Replay replay)
+    private static ReplayVerification Play(GameHost host, Replay replay, CancellationToken cancel)
     {
         var claimed = replay.Result;
         using var playback = new ReplayPlayback(host, replay);
@@ -132,6 +140,10 @@ public static class ReplayVerifier
 
             host.Step();
             frames++;
+            if (frames % CancelCheckFrames == 0 && cancel.IsCancellationRequested)
+            {
+                return new(ReplayStatus.NotVerified, $"cancelled after {frames} frames", replay, claimed, null, frames);
+            }
             if (frames == 1 && !(host.Scene.Services.Get<RunStats>() is { InRun: true } || playback.Finished))
             {
                 return new(ReplayStatus.NotVerified, "the replay's first touch did not start a run", replay, claimed, null, frames);

@@ -152,6 +152,17 @@ public sealed class ReplayFileTests
     }
 
     [Fact]
+    public void A_cancelled_verification_stops_early_and_is_not_verified()
+    {
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+        var v = ReplayVerifier.Verify(ReplayFormat.Write(Long), cancelled.Token);
+        Assert.Equal(ReplayStatus.NotVerified, v.Status);
+        Assert.StartsWith("cancelled", v.Reason);
+        Assert.True(v.FramesStepped < Long.Result.Frames);
+    }
+
+    [Fact]
     public void Random_damage_anywhere_in_the_file_never_throws_and_never_verifies_a_changed_claim()
     {
         var bytes = ReplayFormat.Write(Long);

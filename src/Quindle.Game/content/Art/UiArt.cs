@@ -16,6 +16,20 @@ public static class UiArt
     /// <summary>The wardrobe's panel: room for the hero's preview above the items and a hint below.</summary>
     public static readonly Sprite TallPanel = Rounded("ui_panel_tall", 9.4f, 14.8f, 0.7f);
 
+    /// <summary>A soft round glow, one unit across: brightest in the middle, gone at the rim.</summary>
+    public static readonly Sprite Halo = MakeHalo();
+
+    private static Sprite MakeHalo()
+    {
+        var s = new Sprite("ui_halo", new Vector2(1f, 1f)) { pixelsPerUnit = 96f };
+        for (var i = 0; i < 6; i++)
+        {
+            s.Add(Shape.Circle(V(0.5f, 0.5f), 0.5f - i * 0.07f, Grey.Of(1f, 0.22f)));
+        }
+
+        return s;
+    }
+
     /// <summary>A soft oval the wardrobe's hero stands on.</summary>
     public static readonly Sprite Stage = MakeStage();
 

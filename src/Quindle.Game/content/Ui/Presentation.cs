@@ -127,7 +127,8 @@ public sealed class HeroPreview : Component
         var light = GameManager.Instance!.LightMode;
         body.color = light ? game.GetTopFloorGradient().Evaluate(0.5f) : Color.white;
         eyes.color = (light ? game.GetTopFloorGradient() : game.GetTopFloorGradientTint()).Evaluate(1f);
-        item.color = light ? game.GetTopFloorGradientTint().Evaluate(0f) : game.GetTopFloorGradient().Evaluate(1f);
+        // The item in the colour of the tiles' pictures: the night look's item colour is the panel's own.
+        item.color = game.GetTopFloorGradientTint().Evaluate(0f);
         LateUpdate();
     }
 
