@@ -163,4 +163,17 @@ public class CommandLineTests
 
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), folder.Replace('/', Path.DirectorySeparatorChar));
     }
+
+    [Theory]
+    [InlineData("linux", "XDG_CACHE_HOME", "/cache/home", "/cache/home/Quindle")]
+    [InlineData("linux", "XDG_CACHE_HOME", "relative/dir", "/home/ann/.cache/Quindle")]
+    [InlineData("macos", "XDG_CACHE_HOME", "/ignored", "/home/ann/Library/Caches/Quindle")]
+    [InlineData("windows", "LOCALAPPDATA", "/local", "/local/Quindle/Cache")]
+    [InlineData("windows", "LOCALAPPDATA", "", "/home/ann/AppData/Local/Quindle/Cache")]
+    public void The_cache_folder_follows_the_platform_apart_from_the_data(string platform, string variable, string value, string expected)
+    {
+        var folder = CacheFolder.For(platform, name => name == variable ? value : null, "/home/ann");
+
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), folder.Replace('/', Path.DirectorySeparatorChar));
+    }
 }

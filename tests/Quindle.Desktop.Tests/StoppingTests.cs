@@ -19,6 +19,11 @@ public sealed class StoppingTests : IDisposable
     /// <summary>The saved run count, read as the game reads it; the file must be whole.</summary>
     private int SavedRuns()
     {
+        if (!Directory.Exists(Data))
+        {
+            return 0;
+        }
+
         var runs = new SaveFileStore(Data).Open("savegame.json").Load("gamesplayed", 0);
 
         // A file that was not whole would have been moved aside.
@@ -53,8 +58,9 @@ public sealed class StoppingTests : IDisposable
         Assert.True(condition(), what);
     }
 
+    // SIGINT is left out: a parent that runs the tests in the background hands its children
+    // SIGINT ignored, and the runtime then leaves it ignored. Ctrl+C takes the same path.
     [Theory]
-    [InlineData("INT")]
     [InlineData("TERM")]
     [InlineData("HUP")]
     public void A_signal_to_a_headless_run_takes_the_quit_path_and_every_finished_run_is_saved(string signal)
@@ -100,7 +106,13 @@ public sealed class StoppingTests : IDisposable
         for (var round = 0; round < 12; round++)
         {
             using var p = StartHeadless("--autoplay", "1", "--seed", round.ToString(), "--frames", "100000000", "--data-dir", Data);
-            Thread.Sleep(random.Next(400, 1100));
+            if (round == 0)
+            {
+                // At least one kill comes after a finished run, however slow the machine.
+                WaitUntil(() => File.Exists(Path.Combine(Data, "savegame.json")), "no run finished");
+            }
+
+            Thread.Sleep(random.Next(100, 1000));
             p.Kill();
             p.WaitForExit();
 

@@ -1,6 +1,8 @@
+using Quindle.Engine;
 using Quindle.Engine.Rendering;
 using Quindle.Engine.Rendering.Raster;
 using Raylib_cs;
+using Image = Quindle.Engine.UI.Image;
 
 namespace Quindle.Desktop.Rendering;
 
@@ -16,8 +18,50 @@ internal sealed unsafe class SpriteTextures : IDisposable
     private readonly List<Sprite> missing = [];
     private readonly HashSet<Sprite> missingSet = new(ReferenceEqualityComparer.Instance);
     private Pixels[] made = [];
+    private Task<Dictionary<Sprite, Pixels>>? warming;
+    private Dictionary<Sprite, Pixels>? warmed;
 
-    private readonly record struct Pixels(byte[] Chain, int Width, int Height, int Levels);
+    internal readonly record struct Pixels(byte[] Chain, int Width, int Height, int Levels);
+
+    /// <summary>Every sprite the scene's renderers, images and effects hold now, visible or not.</summary>
+    public static List<Sprite> SpritesOf(Scene scene)
+    {
+        var found = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        var list = new List<Sprite>();
+        foreach (var c in scene.AllComponents)
+        {
+            var s = c switch
+            {
+                SpriteRenderer r => r.sprite,
+                Image i => i.sprite,
+                ParticleEffect p => p.sprite ?? ParticleEffect.DefaultSprite,
+                _ => null,
+            };
+            if (s is not null && found.Add(s))
+            {
+                list.Add(s);
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>Starts rasterizing <paramref name="sprites"/> on the thread pool, for textures made later. Any thread.</summary>
+    public static Task<Dictionary<Sprite, Pixels>> StartWarming(List<Sprite> sprites) => Task.Run(() =>
+    {
+        var pixels = new Pixels[sprites.Count];
+        Parallel.For(0, sprites.Count, i => pixels[i] = Make(sprites[i]));
+        var bySprite = new Dictionary<Sprite, Pixels>(sprites.Count, ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            bySprite[sprites[i]] = pixels[i];
+        }
+
+        return bySprite;
+    });
+
+    /// <summary>Takes pixels rasterized ahead (see <see cref="StartWarming"/>); they are used when their sprites are first drawn.</summary>
+    public void Adopt(Task<Dictionary<Sprite, Pixels>> pixels) => warming = pixels;
 
     public int Count => textures.Count;
 
@@ -31,18 +75,49 @@ internal sealed unsafe class SpriteTextures : IDisposable
             return;
         }
 
+        if (warming is not null)
+        {
+            warmed = warming.GetAwaiter().GetResult();
+            warming = null;
+        }
+
         if (made.Length < missing.Count)
         {
             made = new Pixels[missing.Count];
         }
 
-        if (missing.Count == 1)
+        var toMake = 0;
+        for (var i = 0; i < missing.Count; i++)
         {
-            made[0] = Make(missing[0]);
+            if (warmed is not null && warmed.Remove(missing[i], out var ready))
+            {
+                made[i] = ready;
+            }
+            else
+            {
+                toMake++;
+            }
         }
-        else
+
+        if (toMake == 1)
         {
-            Parallel.For(0, missing.Count, i => made[i] = Make(missing[i]));
+            for (var i = 0; i < missing.Count; i++)
+            {
+                if (made[i].Chain is null)
+                {
+                    made[i] = Make(missing[i]);
+                }
+            }
+        }
+        else if (toMake > 1)
+        {
+            Parallel.For(0, missing.Count, i =>
+            {
+                if (made[i].Chain is null)
+                {
+                    made[i] = Make(missing[i]);
+                }
+            });
         }
 
         for (var i = 0; i < missing.Count; i++)
@@ -93,7 +168,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         Texture2D tex;
         fixed (byte* p = pixels.Chain)
         {
-            var image = new Image
+            var image = new Raylib_cs.Image
             {
                 Data = p,
                 Width = pixels.Width,

@@ -44,6 +44,9 @@ internal sealed unsafe class ViewRenderer : IDisposable
 
     public string? FontPath => font.Path;
 
+    /// <summary>Sprite pixels rasterized ahead, used when their sprites are first drawn.</summary>
+    public void Adopt(Task<Dictionary<Sprite, SpriteTextures.Pixels>> pixels) => sprites.Adopt(pixels);
+
     /// <summary>The texture the last frame was drawn into (upside down, as OpenGL keeps it).</summary>
     public RenderTexture2D Target => target;
 

@@ -6,6 +6,7 @@ using Quindle.Desktop.Input;
 using Quindle.Desktop.Release;
 using Quindle.Desktop.Rendering;
 using Quindle.Engine;
+using Quindle.Engine.Rendering;
 using Quindle.Replays;
 using Quindle.Engine.Storage;
 using Raylib_cs;
@@ -36,7 +37,13 @@ public static class WindowRunner
         // What needs no window is started first and runs while the window opens: the game
         // itself (its sounds are synthesized as it is assembled) and the font's atlas.
         var sound = new DeferredAudioSink();
-        var building = Task.Run(() => new RunSession(options, assemble, sound, settings: settings, replay: replay, error: error));
+        var building = Task.Run(() =>
+        {
+            var session = new RunSession(options, assemble, sound, settings: settings, replay: replay, error: error);
+
+            // The sprites the game holds are rasterized ahead, while the window is still opening.
+            return new Built(session, SpriteTextures.StartWarming(SpriteTextures.SpritesOf(session.Host.Scene)));
+        });
         var font = Task.Run(TextFont.Prepare);
 
         using (var check = DisplayCheck.Run())
@@ -78,7 +85,7 @@ public static class WindowRunner
         catch (Exception e) when (building.IsCompletedSuccessfully)
         {
             // A frame failed: keep the last consistent profile, say what happened, exit non-zero.
-            exit = building.Result.Crash(e, error);
+            exit = building.Result.Session.Crash(e, error);
         }
         finally
         {
@@ -87,6 +94,8 @@ public static class WindowRunner
 
         return exit;
     }
+
+    private sealed record Built(RunSession Session, Task<Dictionary<Sprite, SpriteTextures.Pixels>> Sprites);
 
     // A run that stops before it starts still lets the game finish assembling (it may be writing its files).
     private static void Settle(Task building, Task font)
@@ -101,7 +110,7 @@ public static class WindowRunner
         }
     }
 
-    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, Settings settings, Task<RunSession> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
+    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, Settings settings, Task<Built> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
     {
         // Ctrl+C, SIGTERM and SIGHUP close the window as its close button does: the profile is saved.
         using var signals = new StopSignals();
@@ -130,8 +139,9 @@ public static class WindowRunner
         }
 
         using var renderer = new ViewRenderer(font.GetAwaiter().GetResult());
-        var session = building.GetAwaiter().GetResult();
+        var (session, sprites) = building.GetAwaiter().GetResult();
         session.WindowOpenAt = windowOpenAt;
+        renderer.Adopt(sprites);
         var scene = session.Host.Scene;
         var watch = new ReplayWatch();
         var input = new WindowInput();
@@ -254,30 +264,29 @@ public static class WindowRunner
     private static WindowSize? Remembered(Settings settings) =>
         settings.WindowSize is { } s ? new WindowSize(s.Width, s.Height) : null;
 
-    /// <summary>Sizes and places the hidden window: the size asked for, else the remembered one, else one that fits the monitor.</summary>
+    /// <summary>Sizes and places the hidden window: the size asked for, else the remembered one, else one that fits the monitor's work area.</summary>
     private static WindowSize Place(LaunchOptions options, Settings settings, int monitor)
     {
-        var mw = Raylib.GetMonitorWidth(monitor);
-        var mh = Raylib.GetMonitorHeight(monitor);
+        var at = Raylib.GetMonitorPosition(monitor);
+        var area = MonitorWorkArea.Of(monitor) ?? ((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         var size = options.Window
-            ?? (Remembered(settings) is { } r ? WindowFit.Fit(r, mw, mh) : WindowFit.Default(mw, mh, Raylib.GetWindowScaleDPI().Y));
+            ?? (Remembered(settings) is { } r ? WindowFit.Fit(r, area.Width, area.Height) : WindowFit.Default(area.Width, area.Height, Raylib.GetWindowScaleDPI().Y));
         Raylib.SetWindowSize(size.Width, size.Height);
 
         var monitors = new List<(int, int, int, int)>();
         for (var i = 0; i < Raylib.GetMonitorCount(); i++)
         {
-            var at = Raylib.GetMonitorPosition(i);
-            monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            var m = Raylib.GetMonitorPosition(i);
+            monitors.Add(((int)m.X, (int)m.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
         }
 
         if (options.Window is null && settings.WindowPosition is { } p && WindowFit.OnScreen(p.X, p.Y, size.Width, monitors))
         {
             Raylib.SetWindowPosition(p.X, p.Y);
         }
-        else if (mw > 0 && mh > 0)
+        else if (area.Width > 0 && area.Height > 0)
         {
-            var at = Raylib.GetMonitorPosition(monitor);
-            Raylib.SetWindowPosition((int)at.X + ((mw - size.Width) / 2), (int)at.Y + Math.Max(0, (mh - size.Height) / 2));
+            Raylib.SetWindowPosition(area.X + ((area.Width - size.Width) / 2), area.Y + Math.Max(0, (area.Height - size.Height) / 2));
         }
 
         return size;

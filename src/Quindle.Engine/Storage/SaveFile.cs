@@ -183,7 +183,21 @@ public sealed class SaveFile
         }
 
         var rejected = new List<string>();
-        if (!SaveFileFormat.TryRead(bytes, entries, rejected, out var reason))
+        bool parsed;
+        string reason;
+        try
+        {
+            parsed = SaveFileFormat.TryRead(bytes, entries, rejected, out reason);
+        }
+        catch (Exception e)
+        {
+            // Whatever the parser throws (a "\uDFA9" escape with no partner is valid JSON that no
+            // string can hold), a damaged file must never stop the game from starting.
+            parsed = false;
+            reason = "does not hold what it should (" + e.Message + ")";
+        }
+
+        if (!parsed)
         {
             Unreadable(reason);
             return;

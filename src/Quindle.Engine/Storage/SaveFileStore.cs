@@ -16,6 +16,12 @@ public sealed class SaveFileStore
     {
     }
 
+    /// <summary>A store whose one-line failure messages go to <paramref name="errorLog"/> (standard error when null).</summary>
+    public SaveFileStore(string directory, TextWriter? errorLog)
+        : this(directory, errorLog, TimeProvider.System)
+    {
+    }
+
     /// <summary>Test seam: where failures are written (standard error when null), and the clock that names moved-aside files.</summary>
     internal SaveFileStore(string directory, TextWriter? errorLog, TimeProvider time)
     {

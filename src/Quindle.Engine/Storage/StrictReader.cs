@@ -120,7 +120,9 @@ public sealed class StrictReader
             using var handle = opened.Handle;
 
             // The reported length is only a hint: some files report 0 and never end, others grow.
-            var buffer = new byte[Math.Min(maxBytes + 1, 64 * 1024)];
+            // It sizes the first buffer (one byte over, so the end shows without a resize).
+            var hint = RandomAccess.GetLength(handle);
+            var buffer = GC.AllocateUninitializedArray<byte>((int)Math.Min(maxBytes + 1L, Math.Max(64 * 1024, hint + 1)));
             var total = 0;
             while (true)
             {

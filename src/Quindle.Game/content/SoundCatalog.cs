@@ -3,10 +3,20 @@ using Quindle.Engine.Audio;
 
 namespace Quindle.Content;
 
-/// <summary>Registers the synthesized sounds with a mixer. The bank is built once per process and shared: clips are read-only.</summary>
+/// <summary>
+/// Registers the synthesized sounds with a mixer. The bank is built once per process and
+/// shared: clips are read-only. With <see cref="CacheDirectory"/> set before the first use,
+/// the bank is read from there when an intact copy of this build's is present (see
+/// <see cref="SoundBankCache"/>).
+/// </summary>
 public static class SoundCatalog
 {
-    private static readonly Lazy<IReadOnlyList<SoundItem>> Bank = new(SoundBank.Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<IReadOnlyList<SoundItem>> Bank = new(
+        () => CacheDirectory is { } dir ? SoundBankCache.LoadOrBuild(dir, SoundBank.Build) : SoundBank.Build(),
+        LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Where the synthesized bank is kept between runs; null synthesizes it every time.</summary>
+    public static string? CacheDirectory { get; set; }
 
     public static IReadOnlyList<SoundItem> Items => Bank.Value;
 

@@ -25,6 +25,7 @@ public sealed class SaveFileRecoveryTests : IDisposable
     [InlineData("42")]
     [InlineData("\"text\"")]
     [InlineData("null")]
+    [InlineData("{\"a\": {\"__type\": \"string\", \"value\": \"\\uDFA9\"}}")]
     public void AnUnreadableFileIsMovedAsideAndTheCacheStartsEmpty(string text)
     {
         folder.Put(text);

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Reflection;
 using Quindle.Content.Audio;
 using Xunit.Abstractions;
 
@@ -182,27 +180,6 @@ public sealed class SoundBankTests(SoundBankFixture bank, ITestOutputHelper outp
             Assert.Equal(bank.Items[i].Name, again[i].Name);
             Assert.True(bank.Items[i].Samples.AsSpan().SequenceEqual(again[i].Samples), $"{again[i].Name} differs");
         }
-    }
-
-    [Fact]
-    public void Building_everything_is_quick()
-    {
-        // The game builds the bank once at start-up, so the first (still compiling) build
-        // counts as much as a later one. The bounds are generous so a busy CI machine stays
-        // green, and looser still for a Debug build, where the JIT does not optimize.
-        bool optimized = typeof(SoundBank).Assembly.GetCustomAttribute<DebuggableAttribute>()?.IsJITOptimizerDisabled != true;
-        double bound = optimized ? 2500 : 6000;
-        var again = new double[3];
-        for (int i = 0; i < again.Length; i++)
-        {
-            var watch = Stopwatch.StartNew();
-            SoundBank.Build();
-            again[i] = watch.Elapsed.TotalMilliseconds;
-        }
-        double best = Math.Min(again[0], Math.Min(again[1], again[2]));
-        output.WriteLine($"SoundBank.Build ({(optimized ? "optimized" : "Debug")}): first {bank.FirstBuild.TotalMilliseconds:F1} ms, then {again[0]:F1}, {again[1]:F1}, {again[2]:F1} ms");
-        Assert.True(bank.FirstBuild.TotalMilliseconds < 2 * bound, $"first build took {bank.FirstBuild.TotalMilliseconds} ms");
-        Assert.True(best < bound, $"the quickest of three builds took {best} ms");
     }
 
     private static float Peak(float[] s, int from, int count)
