@@ -17,6 +17,9 @@ public sealed record LaunchOptions
     /// <summary>PNG file of the last drawn frame, written at the end.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Sizes the screenshot key captures; null takes them from the settings file.</summary>
+    public Screenshots.ScreenshotSizes? ScreenshotSizes { get; init; }
+
     /// <summary>JSON file with run figures, written at the end.</summary>
     public string? ReportPath { get; init; }
 

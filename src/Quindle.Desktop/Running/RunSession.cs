@@ -145,6 +145,9 @@ public sealed class RunSession
         Allocations.Sample();
     }
 
+    /// <summary>Adds the window's own figures to the report, after the session's and before the scene's.</summary>
+    public Action<RunReport>? HostMembers { get; set; }
+
     /// <summary>
     /// Sends the quit notification once (the profile is saved there), then writes the report
     /// and closes the recording if they were asked for. Exit 0, or 1 when a file could not be
@@ -197,6 +200,7 @@ public sealed class RunSession
                     .Add("soundSkippedFrames", device.SkippedFrames);
             }
 
+            HostMembers?.Invoke(report);
             report.AddSceneMembers(Host.Scene);
             try
             {
