@@ -35,6 +35,7 @@ public sealed class LaunchCommand
 
     private readonly Option<bool> noAds = new("--no-ads") { Description = "No rewarded video is ever ready (no continue offers)." };
     private readonly Option<bool> offline = new("--offline") { Description = "Not signed in to the game services (no leaderboard posts)." };
+    private readonly Option<Uri?> server = new("--server") { Description = "Post verified bests to the online leaderboard server at this address.", HelpName = "URL" };
     private readonly Option<string> recordAudio = new("--record-audio") { Description = "Write everything the mixer plays to this WAV file.", HelpName = "FILE" };
     private readonly Option<string> replay = new("--replay") { Description = "Watch a replay file (in the window; with --headless only its figures, for --report).", HelpName = "FILE" };
     private readonly Option<string[]> verify = new("--verify")
@@ -116,6 +117,17 @@ public sealed class LaunchCommand
 
             return miss;
         };
+        server.CustomParser = static r =>
+        {
+            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (Uri.TryCreate(token, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && string.IsNullOrEmpty(uri.UserInfo))
+            {
+                return uri;
+            }
+
+            r.AddError($"--server takes an http:// or https:// address, not '{token}'.");
+            return null;
+        };
         dataDir.Validators.Add(static r =>
         {
             if (r.GetValueOrDefault<string>() is { } d && string.IsNullOrWhiteSpace(d))
@@ -126,7 +138,7 @@ public sealed class LaunchCommand
 
         root = new RootCommand("Quindle: slam the hero down through the tower, floor by floor.")
         {
-            seed, dataDir, frames, headless, screenshot, screenshotSizes, report, window, fullscreen, mute, autoplay, noAds, offline, recordAudio, gallery, replay, verify,
+            seed, dataDir, frames, headless, screenshot, screenshotSizes, report, window, fullscreen, mute, autoplay, noAds, offline, server, recordAudio, gallery, replay, verify,
         };
         foreach (var o in root.Options)
         {
@@ -173,6 +185,7 @@ public sealed class LaunchCommand
             AutoplayMissRate = result.GetResult(autoplay) is null ? null : result.GetValue(autoplay),
             NoAds = result.GetValue(noAds),
             Offline = result.GetValue(offline),
+            Server = result.GetValue(server),
             RecordAudioPath = FullPath(result.GetValue(recordAudio)),
             ReplayPath = FullPath(result.GetValue(replay)),
             VerifyPaths = result.GetValue(verify) ?? [],

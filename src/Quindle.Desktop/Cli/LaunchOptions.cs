@@ -39,6 +39,9 @@ public sealed record LaunchOptions
     /// <summary>Not signed in to the game services: no score is posted.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>Address of the online leaderboard server; null keeps the local leaderboard file.</summary>
+    public Uri? Server { get; init; }
+
     /// <summary>WAV file that receives everything the mixer plays.</summary>
     public string? RecordAudioPath { get; init; }
 
