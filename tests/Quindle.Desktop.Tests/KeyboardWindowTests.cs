@@ -55,4 +55,48 @@ public sealed class KeyboardWindowTests : IDisposable
         Assert.NotNull(settings.WindowSize);
         Assert.True(File.Exists(Path.Combine(data, "savegame.json")));
     }
+
+    [Fact]
+    public void Alt_Enter_switches_to_full_screen_without_a_tap_and_the_next_start_remembers_it()
+    {
+        var report = Path.Combine(dir, "alt.json");
+        var data = Path.Combine(dir, "data");
+        var geometry = Path.Combine(dir, "geometry");
+        var script = $$"""
+            start() {
+                "$DOTNET" "$QUINDLE" --report "{{report}}-$1" --data-dir '{{data}}' &
+                app=$!
+                win=$(timeout 60 xdotool search --sync --name '^Quindle$' | head -n 1)
+                sleep 1.5
+            }
+            quit() {
+                xdotool keydown --window "$win" Escape sleep 0.15 keyup --window "$win" Escape
+                wait $app || exit $?
+            }
+            start 1
+            xdotool keydown --window "$win" alt keydown --window "$win" Return sleep 0.15 keyup --window "$win" Return keyup --window "$win" alt
+            sleep 1.5
+            xdotool getwindowgeometry --shell "$win" > '{{geometry}}-1'
+            quit
+            start 2
+            xdotool getwindowgeometry --shell "$win" > '{{geometry}}-2'
+            quit
+            """;
+        var r = QuindleProcess.RunScript(script);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Error}");
+        foreach (var n in new[] { 1, 2 })
+        {
+            var shell = File.ReadAllText(geometry + "-" + n);
+            Assert.True(shell.Contains("WIDTH=1280") && shell.Contains("HEIGHT=1080"), $"start {n}: the window is not full screen\n{shell}");
+        }
+
+        // Alt+Enter tapped nothing and reached the game as no key: the one key was the Escape that ended it.
+        using var doc = JsonDocument.Parse(File.ReadAllText(report + "-1"));
+        Assert.Equal(0, doc.RootElement.GetProperty("presses").GetInt64());
+        Assert.Equal(1, doc.RootElement.GetProperty("keyPresses").GetInt64());
+        var settings = Settings.Open(new SaveFileStore(data));
+        Assert.True(settings.Fullscreen);
+        Assert.Equal((540, 960), settings.WindowSize);
+    }
 }

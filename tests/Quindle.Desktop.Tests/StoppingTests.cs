@@ -19,6 +19,11 @@ public sealed class StoppingTests : IDisposable
     /// <summary>The saved run count, read as the game reads it; the file must be whole.</summary>
     private int SavedRuns()
     {
+        if (!Directory.Exists(Data))
+        {
+            return 0;
+        }
+
         var runs = new SaveFileStore(Data).Open("savegame.json").Load("gamesplayed", 0);
 
         // A file that was not whole would have been moved aside.
@@ -43,6 +48,13 @@ public sealed class StoppingTests : IDisposable
         return Process.Start(psi)!;
     }
 
+    /// <summary>Whether this process ignores a signal (Linux: the SigIgn mask of /proc/self/status).</summary>
+    private static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
     private static void WaitUntil(Func<bool> condition, string what)
     {
         for (var i = 0; i < 600 && !condition(); i++)
@@ -53,12 +65,16 @@ public sealed class StoppingTests : IDisposable
         Assert.True(condition(), what);
     }
 
-    [Theory]
-    [InlineData("INT")]
-    [InlineData("TERM")]
-    [InlineData("HUP")]
-    public void A_signal_to_a_headless_run_takes_the_quit_path_and_every_finished_run_is_saved(string signal)
+    [SkippableTheory]
+    [InlineData("INT", 2)]
+    [InlineData("TERM", 15)]
+    [InlineData("HUP", 1)]
+    public void A_signal_to_a_headless_run_takes_the_quit_path_and_every_finished_run_is_saved(string signal, int number)
     {
+        // A signal ignored here (nohup, a backgrounded shell) is handed down ignored, and the
+        // program rightly keeps it so: there is nothing to test then.
+        Skip.If(IgnoredHere(number), $"SIG{signal} is ignored by this process, so its children inherit that.");
+
         var report = Path.Combine(dir, "r.json");
         using var p = StartHeadless("--autoplay", "1", "--seed", "4", "--frames", "100000000", "--data-dir", Data, "--report", report);
         WaitUntil(() => File.Exists(Path.Combine(Data, "savegame.json")), "no run finished");
@@ -100,7 +116,13 @@ public sealed class StoppingTests : IDisposable
         for (var round = 0; round < 12; round++)
         {
             using var p = StartHeadless("--autoplay", "1", "--seed", round.ToString(), "--frames", "100000000", "--data-dir", Data);
-            Thread.Sleep(random.Next(400, 1100));
+            if (round == 0)
+            {
+                // At least one kill comes after a finished run, however slow the machine.
+                WaitUntil(() => File.Exists(Path.Combine(Data, "savegame.json")), "no run finished");
+            }
+
+            Thread.Sleep(random.Next(100, 1000));
             p.Kill();
             p.WaitForExit();
 

@@ -68,10 +68,11 @@ public static class Launcher
         SoundCatalog.CacheDirectory ??= CacheFolder.Default();
 
         Action<Scene> assemble = options.Gallery ? GalleryScene.Assemble : GameEntry.Assemble;
-        if (options.Gallery)
+        if (options.Gallery || replay is not null)
         {
-            // The gallery reads and writes no player data.
-            return Run(options, assemble, error, null);
+            // The gallery writes no player data, and a replay plays on a throwaway profile of its
+            // own: either may run beside a copy that is playing on this folder.
+            return Run(options, assemble, error, replay);
         }
 
         using var folderLock = FolderLock.TryAcquire(data, out var lockProblem);

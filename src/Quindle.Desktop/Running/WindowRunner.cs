@@ -5,6 +5,7 @@ using Quindle.Desktop.Cli;
 using Quindle.Desktop.Input;
 using Quindle.Desktop.Release;
 using Quindle.Desktop.Rendering;
+using Quindle.Desktop.Screenshots;
 using Quindle.Engine;
 using Quindle.Engine.Rendering;
 using Quindle.Replays;
@@ -31,6 +32,7 @@ public static class WindowRunner
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay = null)
     {
         long windowOpenAt;
+        NativeScreenshotFolder nativeScreenshots;
         Raylib.SetTraceLogLevel(LogLevel);
         var settings = Settings.Open(new SaveFileStore(options.DataDirectory));
 
@@ -65,7 +67,7 @@ public static class WindowRunner
             }
 
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(first.Width, first.Height, Title);
+            nativeScreenshots = NativeScreenshotFolder.Around(() => Raylib.InitWindow(first.Width, first.Height, Title));
             windowOpenAt = Stopwatch.GetTimestamp();
         }
 
@@ -90,6 +92,7 @@ public static class WindowRunner
         finally
         {
             Raylib.CloseWindow();
+            nativeScreenshots.Dispose();
         }
 
         return exit;
@@ -143,6 +146,17 @@ public static class WindowRunner
         session.WindowOpenAt = windowOpenAt;
         renderer.Adopt(sprites);
         var scene = session.Host.Scene;
+        var (shotKey, shotSizes) = ScreenshotSettings.Read(settings, options.ScreenshotSizes, error);
+        using var capture = new ScreenshotCapture(shotKey, shotSizes, ScreenshotWriter.FolderBeside(options.DataDirectory), error);
+        double? captureFrameMs = null;
+        session.HostMembers = report =>
+        {
+            report.Add("screenshotsSaved", capture.Saved).Add("screenshotFailures", capture.Failures);
+            if (capture.LastCaptureMilliseconds is { } ms)
+            {
+                report.Add("screenshotCaptureMs", Math.Round(ms, 2)).Add("screenshotFrameMs", Math.Round(captureFrameMs ?? 0, 2));
+            }
+        };
         var watch = new ReplayWatch();
         var input = new WindowInput();
         var clock = new FixedStepClock();
@@ -232,11 +246,24 @@ public static class WindowRunner
                 session.DroppedSteps = clock.DroppedSteps;
             }
 
+            var frameStart = stopwatch.Elapsed.TotalMilliseconds;
+            var capturing = input.Pressed(capture.Key);
+            if (capturing)
+            {
+                capture.Capture(scene, renderer, winW, winH);
+            }
+
+            capture.Poll();
             var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
             session.RenderTimes.Start();
             renderer.Render(session.RenderList, renderScale);
             session.RenderTimes.Stop();
-            Present(renderer, box, session.IsReplay ? watch.Badge : null);
+            Present(renderer, box, session.IsReplay ? watch.Badge : null, capture, winW, winH);
+            if (capturing)
+            {
+                captureFrameMs = stopwatch.Elapsed.TotalMilliseconds - frameStart;
+            }
+
             if (session.DrawnFrames == 0)
             {
                 session.FirstFrameAt = Stopwatch.GetTimestamp();
@@ -246,6 +273,7 @@ public static class WindowRunner
             drawnLast = session.Done;
         }
 
+        capture.Finish();
         var exit = session.Finish(headless: false, error);
         Remember(settings, fullscreen);
         if (options.ScreenshotPath is { } shot && !Screenshot.Write(renderer, shot, error))
@@ -266,30 +294,29 @@ public static class WindowRunner
     private static WindowSize? Remembered(Settings settings) =>
         settings.WindowSize is { } s ? new WindowSize(s.Width, s.Height) : null;
 
-    /// <summary>Sizes and places the hidden window: the size asked for, else the remembered one, else one that fits the monitor.</summary>
+    /// <summary>Sizes and places the hidden window: the size asked for, else the remembered one, else one that fits the monitor's work area.</summary>
     private static WindowSize Place(LaunchOptions options, Settings settings, int monitor)
     {
-        var mw = Raylib.GetMonitorWidth(monitor);
-        var mh = Raylib.GetMonitorHeight(monitor);
+        var at = Raylib.GetMonitorPosition(monitor);
+        var area = MonitorWorkArea.Of(monitor) ?? ((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         var size = options.Window
-            ?? (Remembered(settings) is { } r ? WindowFit.Fit(r, mw, mh) : WindowFit.Default(mw, mh, Raylib.GetWindowScaleDPI().Y));
+            ?? (Remembered(settings) is { } r ? WindowFit.Fit(r, area.Width, area.Height) : WindowFit.Default(area.Width, area.Height, Raylib.GetWindowScaleDPI().Y));
         Raylib.SetWindowSize(size.Width, size.Height);
 
         var monitors = new List<(int, int, int, int)>();
         for (var i = 0; i < Raylib.GetMonitorCount(); i++)
         {
-            var at = Raylib.GetMonitorPosition(i);
-            monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            var m = Raylib.GetMonitorPosition(i);
+            monitors.Add(((int)m.X, (int)m.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
         }
 
         if (options.Window is null && settings.WindowPosition is { } p && WindowFit.OnScreen(p.X, p.Y, size.Width, monitors))
         {
             Raylib.SetWindowPosition(p.X, p.Y);
         }
-        else if (mw > 0 && mh > 0)
+        else if (area.Width > 0 && area.Height > 0)
         {
-            var at = Raylib.GetMonitorPosition(monitor);
-            Raylib.SetWindowPosition((int)at.X + ((mw - size.Width) / 2), (int)at.Y + Math.Max(0, (mh - size.Height) / 2));
+            Raylib.SetWindowPosition(area.X + ((area.Width - size.Width) / 2), area.Y + Math.Max(0, (area.Height - size.Height) / 2));
         }
 
         return size;
@@ -315,7 +342,7 @@ public static class WindowRunner
         settings.Sync();
     }
 
-    private static void Present(ViewRenderer renderer, Letterbox box, string? badge)
+    private static void Present(ViewRenderer renderer, Letterbox box, string? badge, ScreenshotCapture capture, int winW, int winH)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -329,6 +356,7 @@ public static class WindowRunner
             ReplayWatch.DrawBadge(badge, (int)x, (int)y);
         }
 
+        capture.DrawToast(winW, winH);
         Raylib.EndDrawing();
     }
 }

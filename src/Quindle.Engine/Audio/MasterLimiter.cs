@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Quindle.Engine.Audio;
 
 /// <summary>
@@ -23,6 +26,12 @@ internal sealed class MasterLimiter
     /// <summary>Limits the block in place and returns its largest absolute sample afterwards.</summary>
     public float Process(Span<float> interleaved)
     {
+        // With the gain recovered and the whole block under the ceiling nothing changes: only the peak is needed.
+        if (gain == 1f && PeakIfUnderCeiling(interleaved) is var quiet && quiet >= 0f)
+        {
+            return quiet;
+        }
+
         var peak = 0f;
         var g = gain;
         for (var i = 0; i + 1 < interleaved.Length; i += 2)
@@ -60,6 +69,48 @@ internal sealed class MasterLimiter
         }
 
         gain = g;
+        return peak;
+    }
+
+    /// <summary>The block's largest absolute sample when every sample is at most the ceiling; -1 otherwise (a NaN too).</summary>
+    private static float PeakIfUnderCeiling(ReadOnlySpan<float> samples)
+    {
+        var i = 0;
+        var peak = 0f;
+        if (Vector.IsHardwareAccelerated && samples.Length >= Vector<float>.Count)
+        {
+            var ceiling = new Vector<float>(Ceiling);
+            var most = Vector<float>.Zero;
+            ref var start = ref MemoryMarshal.GetReference(samples);
+            var last = samples.Length - Vector<float>.Count;
+            for (; i <= last; i += Vector<float>.Count)
+            {
+                var level = Vector.Abs(Vector.LoadUnsafe(ref start, (nuint)i));
+                if (!Vector.LessThanOrEqualAll(level, ceiling))
+                {
+                    return -1f;
+                }
+
+                most = Vector.Max(most, level);
+            }
+
+            for (var k = 0; k < Vector<float>.Count; k++)
+            {
+                peak = MathF.Max(peak, most[k]);
+            }
+        }
+
+        for (; i < samples.Length; i++)
+        {
+            var level = MathF.Abs(samples[i]);
+            if (!(level <= Ceiling))
+            {
+                return -1f;
+            }
+
+            peak = MathF.Max(peak, level);
+        }
+
         return peak;
     }
 }

@@ -83,8 +83,8 @@ internal static class Cloner
         var t = o.transform;
 
         // Room for exactly what the source holds, rather than the lists' default growth.
-        o.ComponentList.Capacity = source.ComponentList.Count;
-        t.ChildList.Capacity = source.transform.ChildList.Count;
+        o.ReserveComponents(source.ComponentList.Count);
+        t.ReserveChildren(source.transform.ChildList.Count);
         t.localPosition = source.transform.localPosition;
         t.localScale = source.transform.localScale;
         t.localAngle = source.transform.localAngle;
@@ -99,7 +99,7 @@ internal static class Cloner
             var cc = c.CloneShallow();
             cc.ResetForClone();
             cc.Bind(o);
-            o.ComponentList.Add(cc);
+            o.AddCopiedComponent(cc);
             map[c] = cc;
             scratch.Components.Add(new ComponentCopy(c, cc));
         }

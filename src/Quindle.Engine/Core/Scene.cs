@@ -33,6 +33,12 @@ public sealed class Scene
 
     private readonly List<SceneObject> roots = [];
     private readonly List<Component> components = [];
+
+    // Subsets of the components above, in the same creation order: those still to start, and
+    // those whose type has an Update or a LateUpdate of its own. The frame walks only these.
+    private readonly List<Component> notStarted = [];
+    private readonly List<Component> updaters = [];
+    private readonly List<Component> lateUpdaters = [];
     private readonly List<SceneObject> pendingDestroy = [];
     private readonly List<Component> pendingComponentDestroy = [];
     private readonly Dictionary<object, object?> statics = new(ReferenceEqualityComparer.Instance);
@@ -196,12 +202,18 @@ public sealed class Scene
     /// </summary>
     public SceneObject? Find(string path)
     {
-        var p = path.StartsWith('/') ? path[1..] : path;
+        // Read through spans: looking an object up allocates nothing.
+        var p = path.AsSpan();
+        if (p.StartsWith('/'))
+        {
+            p = p[1..];
+        }
+
         var slash = p.IndexOf('/');
         var rootName = slash < 0 ? p : p[..slash];
         foreach (var r in roots)
         {
-            if (r.IsAlive && r.name == rootName)
+            if (r.IsAlive && rootName.SequenceEqual(r.name))
             {
                 if (slash < 0)
                 {
@@ -295,10 +307,26 @@ public sealed class Scene
             return;
         }
 
-        components.Add(c);
+        Track(c);
         if (assemblyDepth == 0 && c.gameObject.activeInHierarchy)
         {
             WakeComponent(c);
+        }
+    }
+
+    private void Track(Component c)
+    {
+        components.Add(c);
+        notStarted.Add(c);
+        var hooks = FrameHooks.Of(c);
+        if (hooks.Update)
+        {
+            updaters.Add(c);
+        }
+
+        if (hooks.LateUpdate)
+        {
+            lateUpdaters.Add(c);
         }
     }
 
@@ -449,7 +477,7 @@ public sealed class Scene
             {
                 var c = pairs[i].Copy;
                 c.serial = nextSerial++;
-                components.Add(c);
+                Track(c);
             }
 
             for (var i = 0; i < pairs.Count; i++)
@@ -512,7 +540,7 @@ public sealed class Scene
     /// <summary>Completes pending destructions now (the end of a frame does this).</summary>
     internal void FlushDestroyed()
     {
-        if (inDestroyFlush)
+        if (inDestroyFlush || (pendingDestroy.Count == 0 && pendingComponentDestroy.Count == 0))
         {
             return;
         }
@@ -570,7 +598,10 @@ public sealed class Scene
             }
 
             pendingDestroy.Clear();
-            components.RemoveAll(static c => !c.IsAlive);
+            components.RemoveAll(IsDead);
+            notStarted.RemoveAll(IsDead);
+            updaters.RemoveAll(IsDead);
+            lateUpdaters.RemoveAll(IsDead);
         }
         finally
         {
@@ -619,22 +650,30 @@ public sealed class Scene
         Ui.TakeQueuedPress();
         Ui.Focus.TakeInput(Input, paused: false);
 
-        // 2. Start, for components created before this frame.
-        var n = components.Count;
+        // 2. Start, for components created before this frame. One made by a Start waits for the next
+        // frame; the ones that started leave the list once the pass is over.
+        var n = notStarted.Count;
+        var kept = 0;
         for (var i = 0; i < n; i++)
         {
-            var c = components[i];
+            var c = notStarted[i];
             if (!c.started && c.awakened && c.isActiveAndEnabled && !c.gameObject.IsDestroyPending)
             {
                 c.started = true;
                 c.Start();
             }
+            else if (!c.started)
+            {
+                notStarted[kept++] = c;
+            }
         }
 
+        notStarted.RemoveRange(kept, n - kept);
+
         // 3. Update.
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < updaters.Count; i++)
         {
-            var c = components[i];
+            var c = updaters[i];
             if (c.started && c.isActiveAndEnabled && !c.gameObject.IsDestroyPending)
             {
                 c.Update();
@@ -651,9 +690,9 @@ public sealed class Scene
         Animation.Advance();
 
         // 7. LateUpdate, particles, rigid bodies.
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < lateUpdaters.Count; i++)
         {
-            var c = components[i];
+            var c = lateUpdaters[i];
             if (c.started && c.isActiveAndEnabled && !c.gameObject.IsDestroyPending)
             {
                 c.LateUpdate();
@@ -718,6 +757,8 @@ public sealed class Scene
     }
 
     public void RequestQuit() => QuitRequested = true;
+
+    private static readonly Predicate<Component> IsDead = static c => !c.IsAlive;
 
     internal object? GetStatic(object slot) => statics.TryGetValue(slot, out var v) ? v : null;
 

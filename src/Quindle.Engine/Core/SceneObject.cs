@@ -7,7 +7,10 @@ namespace Quindle.Engine;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    private readonly List<Component> components = [];
+    // Shared by every object without components and never changed; an object makes its own list with its first component.
+    private static readonly List<Component> NoComponents = new(0);
+
+    private List<Component> components = NoComponents;
     private bool activeFlag = true;
 
     // Kept up to date whenever the flag, the parent or liveness changes, so reading them walks nothing.
@@ -91,7 +94,7 @@ public sealed class SceneObject : EngineObject
     internal void AttachComponent(Component c)
     {
         c.Bind(this);
-        components.Add(c);
+        OwnComponents().Add(c);
         scene.OnComponentAdded(c);
     }
 
@@ -219,7 +222,22 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>The components in order; add through <see cref="AddCopiedComponent"/> or AttachComponent, never to this list directly.</summary>
     internal List<Component> ComponentList => components;
+
+    /// <summary>Room for <paramref name="count"/> components, made before a copy adds them.</summary>
+    internal void ReserveComponents(int count)
+    {
+        if (count > 0 && ReferenceEquals(components, NoComponents))
+        {
+            components = new List<Component>(count);
+        }
+    }
+
+    /// <summary>Adds a component copied onto this object, without waking it.</summary>
+    internal void AddCopiedComponent(Component c) => OwnComponents().Add(c);
+
+    private List<Component> OwnComponents() => ReferenceEquals(components, NoComponents) ? components = [] : components;
 
     public override string ToString() => $"SceneObject({name})";
 }

@@ -8,7 +8,10 @@ namespace Quindle.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = [];
+    // Shared by every transform without children and never changed: a leaf makes no list of its own.
+    private static readonly List<Transform> NoChildren = new(0);
+
+    private List<Transform> children = NoChildren;
     private Transform? parentTransform;
 
     internal Transform(SceneObject owner)
@@ -216,7 +219,7 @@ public sealed class Transform
         }
         else
         {
-            newParent.children.Add(this);
+            newParent.OwnChildren().Add(this);
         }
 
         gameObject.RefreshHierarchy();
@@ -239,19 +242,18 @@ public sealed class Transform
     /// The descendant named by a child path: one level per segment separated by '/'
     /// ("Content/Pimp"). Inactive objects are found too. Null when there is none.
     /// </summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    internal Transform? Find(ReadOnlySpan<char> path)
     {
         var t = this;
         var start = 0;
         while (t is not null && start <= path.Length)
         {
-            var end = path.IndexOf('/', start);
-            if (end < 0)
-            {
-                end = path.Length;
-            }
+            var rest = path[start..].IndexOf('/');
+            var end = rest < 0 ? path.Length : start + rest;
 
-            var segment = path.AsSpan(start, end - start);
+            var segment = path.Slice(start, end - start);
             Transform? next = null;
             foreach (var c in t.children)
             {
@@ -276,7 +278,7 @@ public sealed class Transform
     internal void AttachInitial(Transform? newParent)
     {
         parentTransform = newParent;
-        newParent?.children.Add(this);
+        newParent?.OwnChildren().Add(this);
         gameObject.RefreshHierarchy();
     }
 
@@ -290,7 +292,19 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The children in order; the shared empty list of a leaf must never be changed, so add through <see cref="OwnChildren"/>.</summary>
     internal List<Transform> ChildList => children;
+
+    /// <summary>Room for <paramref name="count"/> children, made before a copy adds them.</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0 && ReferenceEquals(children, NoChildren))
+        {
+            children = new List<Transform>(count);
+        }
+    }
+
+    private List<Transform> OwnChildren() => ReferenceEquals(children, NoChildren) ? children = [] : children;
 
     public override string ToString() => $"Transform({name})";
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Quindle.Engine.Storage;
 
 namespace Quindle.Online;
 
@@ -37,28 +38,32 @@ public sealed class OnlineIdentity : IDisposable
     public static OnlineIdentity LoadOrCreate(string dataDirectory, TextWriter? errors = null)
     {
         var path = PathIn(dataDirectory);
-        if (File.Exists(path))
-        {
-            if (TryLoad(path, out var loaded, out var problem))
-            {
-                return loaded!;
-            }
+        NarrowPermissions(path);
 
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-            File.Move(path, aside);
-            (errors ?? Console.Error).WriteLine($"{path} could not be read ({problem}); it was moved to {aside} and a new key was made.");
+        // Read like every other file of the game: a regular file only, at most a key's size, strict text.
+        var read = new StrictReader(errors).Read(path, "online key", Parse, maxBytes: 4096);
+        if (read.HasValue)
+        {
+            return read.Value!;
         }
 
         var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        Write(path, key.ExportPkcs8PrivateKeyPem());
+        if (read.MayWrite)
+        {
+            Write(path, key.ExportPkcs8PrivateKeyPem());
+        }
+
         return new OnlineIdentity(key);
     }
 
-    private static bool TryLoad(string path, out OnlineIdentity? identity, out string? problem)
+    private static void NarrowPermissions(string path)
     {
-        identity = null;
-        problem = null;
-        if (!OperatingSystem.IsWindows())
+        if (OperatingSystem.IsWindows() || !File.Exists(path))
+        {
+            return;
+        }
+
+        try
         {
             var mode = File.GetUnixFileMode(path);
             if ((mode & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) != 0)
@@ -66,33 +71,31 @@ public sealed class OnlineIdentity : IDisposable
                 File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             }
         }
-
-        if (new FileInfo(path).Length > 4096)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = "the file is larger than a key";
-            return false;
+            // The read below reports what is wrong with the file.
         }
+    }
 
+    /// <summary>A P-256 private key in PEM; anything else throws, and the file is moved aside.</summary>
+    private static OnlineIdentity Parse(ReadOnlyMemory<byte> bytes)
+    {
         var key = ECDsa.Create();
         try
         {
-            key.ImportFromPem(File.ReadAllText(path));
+            key.ImportFromPem(System.Text.Encoding.UTF8.GetString(bytes.Span));
             if (key.KeySize != 256 || SignedMessages.ImportPublicKey(key.ExportSubjectPublicKeyInfo()) is not { } check)
             {
-                problem = "not a P-256 key";
-                key.Dispose();
-                return false;
+                throw new InvalidDataException("not a P-256 key");
             }
 
             check.Dispose();
-            identity = new OnlineIdentity(key);
-            return true;
+            return new OnlineIdentity(key);
         }
-        catch (Exception e) when (e is CryptographicException or ArgumentException)
+        catch
         {
-            problem = e.Message;
             key.Dispose();
-            return false;
+            throw;
         }
     }
 

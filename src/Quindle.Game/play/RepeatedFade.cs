@@ -17,7 +17,8 @@ internal sealed class RepeatedFade
     private readonly float duration;
     private readonly float end;
     private readonly Ease ease;
-    private Fade[] fades = new Fade[32];
+    // Room for a fade per frame of a 0.35 s fade at normal speed; slow motion grows it.
+    private Fade[] fades = new Fade[24];
     private int count;
 
     public RepeatedFade(float end, float duration, Ease ease)
@@ -55,9 +56,9 @@ internal sealed class RepeatedFade
             ref var f = ref fades[i];
             if (f.createdFrame < frame)
             {
-                if (!f.started)
+                if (f.createdFrame != Started)
                 {
-                    f.started = true;
+                    f.createdFrame = Started;
                     f.start = value;
                 }
 
@@ -79,10 +80,12 @@ internal sealed class RepeatedFade
         count = w;
     }
 
+    // In place of the frame a fade was made in, once it has taken its start value.
+    private const int Started = int.MinValue;
+
     private struct Fade
     {
         public int createdFrame;
-        public bool started;
         public float start;
         public double elapsed;
     }

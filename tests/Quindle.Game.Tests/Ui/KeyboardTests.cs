@@ -79,6 +79,41 @@ public sealed class KeyboardTests
         Assert.True(f.Host.Get<Hero>()!.waitAfterDead, "a key that used a control also started a run");
     }
 
+    [Fact]
+    public void Owned_items_are_chosen_by_keys_and_locked_ones_are_never_focused()
+    {
+        using var f = new GameFixture();
+        f.Host.RunFrames(3);
+        var ui = f.Host.Get<PimpUi>()!;
+        var items = ui.pimpCollection;
+        items.Items.GetAt(0).Value.unlocked = true;
+        items.Items.GetAt(2).Value.unlocked = true;
+        Assert.True(MoveTo(f, Key.Tab, Control(f, "/MainUi/PimpShop")));
+        Press(f, Key.Enter);
+        f.Host.RunFrames(30);
+
+        // A full round of Tab: the close button and the two owned items, nothing else.
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 8; i++)
+        {
+            Press(f, Key.Tab);
+            seen.Add(Focused(f)!.name);
+        }
+
+        Assert.Equal(new[] { "CloseBtn", "Item0", "Item2" }, seen.Order());
+
+        var second = ui.pimpToggles[2].toggle;
+        Assert.True(MoveTo(f, Key.Tab, second));
+        Press(f, Key.Enter);
+        Assert.Same(items.Items.GetAt(2).Value, items.OnHero);
+
+        Assert.True(MoveTo(f, Key.Left, ui.pimpToggles[0].toggle) || MoveTo(f, Key.Tab, ui.pimpToggles[0].toggle));
+        Press(f, Key.GamepadA);
+        Assert.Same(items.Items.GetAt(0).Value, items.OnHero);
+        Assert.True(second.interactable);
+        Assert.False(second.isOn);
+    }
+
     [Theory]
     [InlineData(false, Key.Enter, true, false)]
     [InlineData(false, Key.GamepadA, true, false)]
@@ -135,16 +170,32 @@ public sealed class KeyboardTests
         Assert.Null(Focused(f));
     }
 
-    [Fact]
-    public void The_continue_offer_and_its_video_card_are_used_by_keys()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_continue_offer_and_its_video_card_are_used_by_keys(bool playingByKeys)
     {
         var video = new CardRewardedVideo();
         using var f = new GameFixture(11, services: s => s.Set<IRewardedVideo>(video));
+        f.Host.RunFrames(2);
+        Press(f, Key.Up);
+        if (!playingByKeys)
+        {
+            f.Scene.Input.QueueMove(new Vector2(300f, 300f));
+        }
+
         RunDriver.BreakThenDie(f, 1);
         Assert.True(RunDriver.OfferOpen(f));
+        var button = Control(f, "/MainUi/ContinuePanel/ContinueBtn");
 
-        Press(f, Key.Down);
-        Assert.Same(Control(f, "/MainUi/ContinuePanel/ContinueBtn"), Focused(f));
+        // A player on keys finds the offer's button focused; after the mouse, one key shows it.
+        Assert.Equal(playingByKeys ? button : null, Focused(f));
+        if (!playingByKeys)
+        {
+            Press(f, Key.Down);
+        }
+
+        Assert.Same(button, Focused(f));
         Press(f, Key.Enter);
         var card = f.Host.Find("/MainUi/VideoCard")!;
         Assert.True(card.activeSelf);
