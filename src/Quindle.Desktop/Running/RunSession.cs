@@ -197,6 +197,7 @@ public sealed class RunSession
                 .Add("drawnFrames", DrawnFrames)
                 .Add("droppedSteps", DroppedSteps)
                 .Add("presses", Host.Scene.Input.Presses)
+                .Add("pointerPresses", Host.Scene.Input.PointerPresses)
                 .Add("keyPresses", Host.Scene.Input.KeyPresses);
             if (WindowOpenAt != 0 && FirstFrameAt != 0)
             {
