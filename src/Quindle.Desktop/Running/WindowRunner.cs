@@ -187,9 +187,11 @@ public static class WindowRunner
             var next = session.IsReplay ? watch.Keys(input) : ReplayWatch.BestOnRequest(input, session, error);
             if (next is not null || (session.IsReplay && session.ReplayOver && !session.Done))
             {
+                var watched = session.ReplaysWatched + (session.IsReplay ? 1 : 0);
                 session.Finish(headless: false);
                 var followOptions = options with { RecordAudioPath = null, ReplayPath = null };
                 session = new RunSession(followOptions, assemble, sound, settings: settings, replay: next, error: error);
+                session.ReplaysWatched = watched;
                 scene = session.Host.Scene;
                 watch = new ReplayWatch();
                 clock.Reset();
