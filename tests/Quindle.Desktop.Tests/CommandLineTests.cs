@@ -63,6 +63,33 @@ public class CommandLineTests
         Assert.NotEmpty(outcome.Errors);
     }
 
+    [Theory]
+    [InlineData("seven")]
+    [InlineData("-5")]
+    [InlineData("1.5")]
+    [InlineData("18446744073709551616")]
+    public void A_bad_seed_names_the_option_and_what_it_takes_never_a_type(string value)
+    {
+        var error = Assert.Single(Parse("--seed", value).Errors);
+
+        Assert.StartsWith("--seed takes a whole number", error);
+        Assert.Contains($"'{value}'", error);
+        Assert.DoesNotContain("System.", error);
+    }
+
+    [Theory]
+    [InlineData("linux", "")]
+    [InlineData("linux", "relative-home")]
+    [InlineData("macos", "")]
+    [InlineData("windows", "")]
+    public void Without_a_home_folder_that_is_a_full_path_there_is_no_default_data_folder(string platform, string home)
+    {
+        Assert.Equal("", DataFolder.For(platform, _ => null, home));
+
+        // A full data home still serves.
+        Assert.Equal(Path.Combine("/data", "Quindle"), DataFolder.For("linux", name => name == "XDG_DATA_HOME" ? "/data" : null, home));
+    }
+
     [Fact]
     public void A_bad_option_prints_what_is_wrong_and_the_usage_and_exits_2()
     {
