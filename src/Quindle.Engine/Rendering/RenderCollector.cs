@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Quindle.Engine.Rendering;
 
@@ -9,8 +10,6 @@ namespace Quindle.Engine.Rendering;
 /// </summary>
 public static partial class RenderCollector
 {
-    private static readonly Comparison<DrawCommand> ByOrder = static (x, y) => x.order.CompareTo(y.order);
-
     /// <summary>Sort key: sorting order first, then creation order for ties.</summary>
     public static long OrderKey(int sortingOrder, long serial) => ((long)(sortingOrder + (1 << 20)) << 40) | (serial & 0xFF_FFFF_FFFF);
 
@@ -28,7 +27,7 @@ public static partial class RenderCollector
             list.background = cam.backgroundColor;
         }
 
-        var all = scene.AllComponents;
+        var all = scene.Drawables;
         for (var i = 0; i < all.Count; i++)
         {
             switch (all[i])
@@ -43,8 +42,30 @@ public static partial class RenderCollector
         }
 
         CollectExtra(scene, list);
-        list.World.Sort(ByOrder);
-        list.Screen.Sort(ByOrder);
+        SortByOrder(list.World, ref list.sortKeys);
+        SortByOrder(list.Screen, ref list.sortKeys);
+    }
+
+    /// <summary>
+    /// Sorts the commands by their order keys: the keys alone are compared, and the commands
+    /// move with them. The algorithm is the one a comparison of the keys would run, so
+    /// commands with equal keys (the particles of one effect) end up where they always did.
+    /// </summary>
+    internal static void SortByOrder(List<DrawCommand> commands, ref long[] keys)
+    {
+        var items = CollectionsMarshal.AsSpan(commands);
+        if (keys.Length < items.Length)
+        {
+            keys = new long[Math.Max(items.Length, keys.Length * 2)];
+        }
+
+        var k = keys.AsSpan(0, items.Length);
+        for (var i = 0; i < items.Length; i++)
+        {
+            k[i] = items[i].order;
+        }
+
+        k.Sort(items);
     }
 
     /// <summary>Hook for the particle and interface collectors.</summary>

@@ -12,6 +12,9 @@ public sealed class RenderList
     public readonly List<DrawCommand> World = new(512);
     public readonly List<DrawCommand> Screen = new(256);
 
+    // The sort keys of the list being sorted, kept from frame to frame.
+    internal long[] sortKeys = new long[512];
+
     public Color background = Color.black;
     public Vector2 cameraCenter;
     public float viewHeight = 10f;
