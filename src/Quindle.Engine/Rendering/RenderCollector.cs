@@ -42,30 +42,63 @@ public static partial class RenderCollector
         }
 
         CollectExtra(scene, list);
-        SortByOrder(list.World, ref list.sortKeys);
-        SortByOrder(list.Screen, ref list.sortKeys);
+        SortByOrder(list.World, list.sorting);
+        SortByOrder(list.Screen, list.sorting);
     }
 
     /// <summary>
-    /// Sorts the commands by their order keys: the keys alone are compared, and the commands
-    /// move with them. The algorithm is the one a comparison of the keys would run, so
-    /// commands with equal keys (the particles of one effect) end up where they always did.
+    /// Sorts the commands by their order keys: the keys and the commands' places are sorted,
+    /// then each command is moved once. The algorithm is the one a comparison of the keys
+    /// would run, so commands with equal keys (the particles of one effect) end up where they
+    /// always did.
     /// </summary>
-    internal static void SortByOrder(List<DrawCommand> commands, ref long[] keys)
+    internal static void SortByOrder(List<DrawCommand> commands, SortBuffers buffers)
     {
         var items = CollectionsMarshal.AsSpan(commands);
-        if (keys.Length < items.Length)
+        var n = items.Length;
+        if (n < 2)
         {
-            keys = new long[Math.Max(items.Length, keys.Length * 2)];
+            return;
         }
 
-        var k = keys.AsSpan(0, items.Length);
-        for (var i = 0; i < items.Length; i++)
+        buffers.Ensure(n);
+        var keys = buffers.Keys.AsSpan(0, n);
+        var places = buffers.Places.AsSpan(0, n);
+        for (var i = 0; i < n; i++)
         {
-            k[i] = items[i].order;
+            keys[i] = items[i].order;
+            places[i] = i;
         }
 
-        k.Sort(items);
+        keys.Sort(places);
+        var sorted = buffers.Commands.AsSpan(0, n);
+        for (var i = 0; i < n; i++)
+        {
+            sorted[i] = items[places[i]];
+        }
+
+        sorted.CopyTo(items);
+    }
+
+    /// <summary>What sorting a list needs on the side, kept from frame to frame.</summary>
+    internal sealed class SortBuffers
+    {
+        public long[] Keys { get; private set; } = new long[512];
+
+        public int[] Places { get; private set; } = new int[512];
+
+        public DrawCommand[] Commands { get; private set; } = new DrawCommand[512];
+
+        public void Ensure(int count)
+        {
+            if (Keys.Length < count)
+            {
+                var size = Math.Max(count, Keys.Length * 2);
+                Keys = new long[size];
+                Places = new int[size];
+                Commands = new DrawCommand[size];
+            }
+        }
     }
 
     /// <summary>Hook for the particle and interface collectors.</summary>

@@ -12,8 +12,8 @@ public sealed class RenderList
     public readonly List<DrawCommand> World = new(512);
     public readonly List<DrawCommand> Screen = new(256);
 
-    // The sort keys of the list being sorted, kept from frame to frame.
-    internal long[] sortKeys = new long[512];
+    // What sorting the lists needs on the side, kept from frame to frame.
+    internal readonly RenderCollector.SortBuffers sorting = new();
 
     public Color background = Color.black;
     public Vector2 cameraCenter;

@@ -30,10 +30,9 @@ public sealed class DrawOrderTests
 
         var expected = new List<DrawCommand>(commands);
         expected.Sort(static (x, y) => x.order.CompareTo(y.order));
-        var keys = new long[4];
-        RenderCollector.SortByOrder(commands, ref keys);
+        RenderCollector.SortByOrder(commands, new RenderCollector.SortBuffers());
 
         Assert.Equal(expected.Select(c => c.fontSize), commands.Select(c => c.fontSize));
-        Assert.True(keys.Length >= count);
+        Assert.Equal(expected.Select(c => c.order), commands.Select(c => c.order));
     }
 }
