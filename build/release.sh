@@ -4,7 +4,8 @@
 #   quindle-VERSION-win-x64.zip        a windowed Quindle.exe with its icon, and raylib.dll
 #   quindle-VERSION-osx-arm64.zip      Quindle.app for Apple silicon
 #   quindle-VERSION-osx-x64.zip        Quindle.app for Intel Macs
-# Each is a self-contained, trimmed, single-file build: a player needs no .NET installed.
+# Each is a self-contained, trimmed, ReadyToRun-compiled single-file build: a player needs no
+# .NET installed.
 # The version is the newest git tag vX.Y.Z reachable from HEAD (MinVer); QUINDLE_VERSION=X.Y.Z
 # overrides it. linux-arm64 is not made: raylib's package ships no library for it.
 # Needs the .NET 10 SDK, git and tar; the runtime packs come from NuGet on first use.
@@ -49,7 +50,7 @@ publish() {
     local rid="$1" dir="$2"
     shift 2
     dotnet publish "$project" -c Release -r "$rid" --self-contained \
-        -p:PublishSingleFile=true -p:PublishTrimmed=true -p:DebugType=embedded \
+        -p:PublishSingleFile=true -p:PublishTrimmed=true -p:PublishReadyToRun=true -p:DebugType=embedded \
         "${version_args[@]}" "$@" -o "$dir" -nologo -v:quiet
 }
 

@@ -10,15 +10,19 @@ public class CommandLineTests
     public void Every_option_reaches_the_launch_options()
     {
         var o = Parse("--seed", "42", "--data-dir", "saves", "--frames", "120", "--headless", "--screenshot", "s.png",
-            "--report", "r.json", "--window", "800x600", "--fullscreen", "--mute", "--gallery").Options;
+            "--report", "r.json", "--window", "800x600", "--fullscreen", "--mute", "--gallery", "--record-audio", "a.wav",
+            "--screenshot-sizes", "window,720x1280").Options;
 
         Assert.NotNull(o);
         Assert.Equal(42UL, o.Seed);
         Assert.Equal(Path.GetFullPath("saves"), o.DataDirectory);
         Assert.Equal(120, o.Frames);
         Assert.True(o.Headless);
-        Assert.Equal("s.png", o.ScreenshotPath);
-        Assert.Equal("r.json", o.ReportPath);
+        // Output files are fixed to the starting folder: the window opens from another one.
+        Assert.Equal(Path.GetFullPath("s.png"), o.ScreenshotPath);
+        Assert.Equal(Path.GetFullPath("r.json"), o.ReportPath);
+        Assert.Equal(Path.GetFullPath("a.wav"), o.RecordAudioPath);
+        Assert.Equal("window,720x1280", o.ScreenshotSizes?.ToString());
         Assert.Equal(new WindowSize(800, 600), o.Window);
         Assert.True(o.Fullscreen);
         Assert.True(o.Mute);
@@ -50,12 +54,40 @@ public class CommandLineTests
     [InlineData("--window", "99999x600")]
     [InlineData("--no-such-option")]
     [InlineData("--data-dir", " ")]
+    [InlineData("--screenshot-sizes", "1080x1920,tiny")]
     public void A_bad_option_or_value_is_an_error(params string[] args)
     {
         var outcome = Parse(args);
 
         Assert.Null(outcome.Options);
         Assert.NotEmpty(outcome.Errors);
+    }
+
+    [Theory]
+    [InlineData("seven")]
+    [InlineData("-5")]
+    [InlineData("1.5")]
+    [InlineData("18446744073709551616")]
+    public void A_bad_seed_names_the_option_and_what_it_takes_never_a_type(string value)
+    {
+        var error = Assert.Single(Parse("--seed", value).Errors);
+
+        Assert.StartsWith("--seed takes a whole number", error);
+        Assert.Contains($"'{value}'", error);
+        Assert.DoesNotContain("System.", error);
+    }
+
+    [Theory]
+    [InlineData("linux", "")]
+    [InlineData("linux", "relative-home")]
+    [InlineData("macos", "")]
+    [InlineData("windows", "")]
+    public void Without_a_home_folder_that_is_a_full_path_there_is_no_default_data_folder(string platform, string home)
+    {
+        Assert.Equal("", DataFolder.For(platform, _ => null, home));
+
+        // A full data home still serves.
+        Assert.Equal(Path.Combine("/data", "Quindle"), DataFolder.For("linux", name => name == "XDG_DATA_HOME" ? "/data" : null, home));
     }
 
     [Fact]
@@ -99,7 +131,7 @@ public class CommandLineTests
         }
 
         // The controls, and the save folder in use.
-        foreach (var control in new[] { "Space", "Enter", "Escape", "Tab", "pad A", "Start", "Alt+Enter", "F11", "Mouse" })
+        foreach (var control in new[] { "Space", "Enter", "Escape", "Tab", "pad A", "Start", "Alt+Enter", "F11", "F12", "Mouse" })
         {
             Assert.Contains(control, output.ToString());
         }

@@ -48,6 +48,13 @@ public sealed class StoppingTests : IDisposable
         return Process.Start(psi)!;
     }
 
+    /// <summary>Whether this process ignores a signal (Linux: the SigIgn mask of /proc/self/status).</summary>
+    private static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
     private static void WaitUntil(Func<bool> condition, string what)
     {
         for (var i = 0; i < 600 && !condition(); i++)
@@ -58,13 +65,16 @@ public sealed class StoppingTests : IDisposable
         Assert.True(condition(), what);
     }
 
-    // SIGINT is left out: a parent that runs the tests in the background hands its children
-    // SIGINT ignored, and the runtime then leaves it ignored. Ctrl+C takes the same path.
-    [Theory]
-    [InlineData("TERM")]
-    [InlineData("HUP")]
-    public void A_signal_to_a_headless_run_takes_the_quit_path_and_every_finished_run_is_saved(string signal)
+    [SkippableTheory]
+    [InlineData("INT", 2)]
+    [InlineData("TERM", 15)]
+    [InlineData("HUP", 1)]
+    public void A_signal_to_a_headless_run_takes_the_quit_path_and_every_finished_run_is_saved(string signal, int number)
     {
+        // A signal ignored here (nohup, a backgrounded shell) is handed down ignored, and the
+        // program rightly keeps it so: there is nothing to test then.
+        Skip.If(IgnoredHere(number), $"SIG{signal} is ignored by this process, so its children inherit that.");
+
         var report = Path.Combine(dir, "r.json");
         using var p = StartHeadless("--autoplay", "1", "--seed", "4", "--frames", "100000000", "--data-dir", Data, "--report", report);
         WaitUntil(() => File.Exists(Path.Combine(Data, "savegame.json")), "no run finished");

@@ -36,6 +36,21 @@ public abstract class BoardTests : ServerTestBase
         Assert.DoesNotContain(board.Entries, e => e.Player == eve.Id);
         Assert.Equal(7, (await CountsAsync(server)).Runs);
 
+        // The per-score counts follow every insert and every raise.
+        await using (var c = await server.Store.OpenConnectionAsync())
+        await using (var q = c.CreateCommand())
+        {
+            q.CommandText = "SELECT score, players FROM score_counts ORDER BY score";
+            await using var r = await q.ExecuteReaderAsync();
+            var counts = new List<(long, long)>();
+            while (await r.ReadAsync())
+            {
+                counts.Add((r.GetInt64(0), r.GetInt64(1)));
+            }
+
+            Assert.Equal(new[] { (10L, 1L), (30, 2), (50, 1) }, counts);
+        }
+
         var page = await BoardAsync(server, "?limit=2&offset=1");
         Assert.Equal(new[] { ("Ben", 2L), ("Cat", 3L) }, page.Entries.Select(e => (e.Name, e.Rank)));
 

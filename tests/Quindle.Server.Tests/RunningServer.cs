@@ -65,9 +65,9 @@ public sealed class RunningServer : IAsyncDisposable
 
     public VerificationPool Pool => app.Services.GetRequiredService<VerificationPool>();
 
-    public static async Task<RunningServer> StartAsync(Backend backend, IReplayVerifier verifier, TimeProvider clock, Action<ServerSettings>? adjust = null, LogSink? logs = null)
+    public static async Task<RunningServer> StartAsync(Backend backend, IReplayVerifier verifier, TimeProvider clock, Action<ServerSettings>? adjust = null, LogSink? logs = null, int port = 0)
     {
-        var app = await ServerApp.BuildAsync(["--urls", "http://127.0.0.1:0"], verifier, s =>
+        var app = await ServerApp.BuildAsync(["--urls", $"http://127.0.0.1:{port}"], verifier, s =>
         {
             s.Workers = 4;
             s.QueueCapacity = 64;

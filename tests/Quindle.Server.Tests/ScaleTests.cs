@@ -10,7 +10,7 @@ public abstract class ScaleTests : ServerTestBase
 {
     private const int Players = 100_000;
 
-    private static long ScoreOf(long i) => i * 7919 % 50_000; // many ties
+    private static long ScoreOf(long i) => i * 7919 % 1_000; // a thousand scores, a hundred players on each
 
     private static string IdOf(long i) => i.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
 
@@ -40,22 +40,31 @@ public abstract class ScaleTests : ServerTestBase
         Assert.Equal(rankOf[middle], around!.Rank);
         Assert.Equal(order[(Players / 2 - 5)..(Players / 2 + 6)].Select(i => IdOf(i)), around.Entries.Select(e => e.Player));
 
-        // The plans: the rank is a range count over best_rank, the top a walk down it; never a
-        // scan of the table, never a sort.
+        // The plans: the top is a walk down best_rank; the rank adds up one row per higher score
+        // and counts the equal scores ahead in a short range of best_rank. Neither reads the
+        // players above one by one, nor scans or sorts the board.
         var key = Schema.RankKey(ScoreOf(middle), middle);
-        var rankPlan = await server.Store.PlanAsync(LeaderboardStore.RankSql, default, ("@key", key));
+        var rankPlan = await server.Store.PlanAsync(LeaderboardStore.RankSql, default, LeaderboardStore.RankParameters(key));
         var topPlan = await server.Store.PlanAsync(LeaderboardStore.TopSql, default, ("@limit", 10L), ("@offset", 0L));
         foreach (var plan in new[] { rankPlan, topPlan })
         {
             Assert.Contains("best_rank", plan);
-            Assert.DoesNotContain("Seq Scan", plan);
+            Assert.DoesNotContain("Seq Scan on best", plan);
             Assert.DoesNotContain("TEMP B-TREE", plan);
             Assert.DoesNotContain("Sort", plan);
-            Assert.All(plan.Split('\n').Where(l => l.Contains("SCAN ")), l => Assert.Contains("USING INDEX best_rank", l)); // only a walk down the index
+            Assert.All(plan.Split('\n').Where(l => l.Contains("SCAN ") && !l.Contains("score_counts") && !l.Contains("CONSTANT ROW")), l => Assert.Contains("USING INDEX best_rank", l));
         }
 
-        // The rank counts a range of the index that starts at the player's key.
-        Assert.True(rankPlan.Contains("(rank_key>?)") || rankPlan.Contains("Index Cond: (rank_key >"), rankPlan);
+        Assert.True(rankPlan.Contains("(rank_key>? AND rank_key<?)") || rankPlan.Contains("Index Cond: ((rank_key >"), rankPlan);
+
+        // The bound: a rank reads at most one row per distinct score plus the players tied with it.
+        await using var c = await server.Store.OpenConnectionAsync();
+        await using var q = c.CreateCommand();
+        q.CommandText = "SELECT (SELECT COUNT(*) FROM score_counts), (SELECT MAX(players) FROM score_counts), (SELECT SUM(players) FROM score_counts)";
+        await using var read = await q.ExecuteReaderAsync();
+        await read.ReadAsync();
+        Assert.Equal((1000L, (long)Players), (read.GetInt64(0), read.GetInt64(2)));
+        Assert.InRange(read.GetInt64(1), 1, 200);
     }
 
     /// <summary>Players 1..N, each with one run (run id = i) and that run as their best.</summary>
@@ -71,8 +80,9 @@ public abstract class ScaleTests : ServerTestBase
         {
             numbers + $"INSERT INTO players (id, public_key, name, name_key, created_ms) SELECT {id}, {blob}, 'p' || i, 'p' || i, 0 FROM n",
             numbers + $"INSERT INTO runs (player_id, ticket, ruleset, score, floors, longest_chain, fevers, frames, submitted_ms, replay) " +
-                $"SELECT {id}, {id}, 'x', i * 7919 % 50000, 0, 0, 0, 60, i, {blob} FROM n ORDER BY i",
+                $"SELECT {id}, {id}, 'x', i * 7919 % 1000, 0, 0, 0, 60, i, {blob} FROM n ORDER BY i",
             "INSERT INTO best (player_id, run_id, score, rank_key, submitted_ms) SELECT player_id, id, score, (score << 32) | (4294967295 - id), submitted_ms FROM runs",
+            "INSERT INTO score_counts (score, players) SELECT score, COUNT(*) FROM best GROUP BY score",
         })
         {
             await using var q = c.CreateCommand();
@@ -83,10 +93,9 @@ public abstract class ScaleTests : ServerTestBase
         }
 
         await t.CommitAsync();
-        // What autovacuum does on a live PostgreSQL: the statistics and the visibility map that
-        // let the rank count read the index alone.
+        // The statistics a live database keeps up to date.
         await using var analyze = c.CreateCommand();
-        analyze.CommandText = postgres ? "VACUUM ANALYZE" : "ANALYZE";
+        analyze.CommandText = "ANALYZE";
         await analyze.ExecuteNonQueryAsync();
         Assert.Equal(Players, (await store.CountsAsync()).OnBoard);
         await CheckIdsAsync(c);

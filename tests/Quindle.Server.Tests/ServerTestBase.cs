@@ -30,10 +30,10 @@ public abstract class ServerTestBase : IAsyncLifetime
         await Backend.DisposeAsync();
     }
 
-    protected async Task<RunningServer> StartAsync(IReplayVerifier? verifier = null, Action<ServerSettings>? adjust = null, LogSink? logs = null)
+    protected async Task<RunningServer> StartAsync(IReplayVerifier? verifier = null, Action<ServerSettings>? adjust = null, LogSink? logs = null, int port = 0)
     {
         Backend.SkipUnlessAvailable();
-        var server = await RunningServer.StartAsync(Backend, verifier ?? new FakeReplayKit(), Clock, adjust, logs);
+        var server = await RunningServer.StartAsync(Backend, verifier ?? new FakeReplayKit(), Clock, adjust, logs, port);
         servers.Add(server);
         return server;
     }

@@ -12,6 +12,7 @@ public static class HelpText
           Escape, P, Start    pause a run and resume it; Escape on the main screen quits
           pad B               put the focus ring away
           F11, Alt+Enter      full screen on and off
+          F12                 save screenshots (the key and sizes are settings)
         """;
 
     /// <summary>The controls and the data folder in use.</summary>
@@ -19,5 +20,6 @@ public static class HelpText
         Controls + Environment.NewLine + Environment.NewLine
         + "Save folder:" + Environment.NewLine
         + "  " + dataDirectory + Environment.NewLine
-        + "  (savegame.json holds the profile, settings.json the window and the volumes)" + Environment.NewLine;
+        + "  (savegame.json holds the profile, settings.json the window, the volumes and the screenshot key)" + Environment.NewLine
+        + "Screenshots go to " + Screenshots.ScreenshotWriter.FolderBeside(dataDirectory) + Environment.NewLine;
 }

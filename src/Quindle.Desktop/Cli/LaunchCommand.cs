@@ -3,6 +3,7 @@ using System.CommandLine.Help;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using Quindle.Desktop.Release;
+using Quindle.Desktop.Screenshots;
 
 namespace Quindle.Desktop.Cli;
 
@@ -15,6 +16,12 @@ public sealed class LaunchCommand
     private readonly Option<int?> frames = new("--frames") { Description = "Stop after N frames, as if the window were closed.", HelpName = "N" };
     private readonly Option<bool> headless = new("--headless") { Description = "Run without a window or sound device, as fast as it goes." };
     private readonly Option<string> screenshot = new("--screenshot") { Description = "Write the last drawn frame to this PNG file at the end.", HelpName = "FILE" };
+    private readonly Option<ScreenshotSizes?> screenshotSizes = new("--screenshot-sizes")
+    {
+        Description = "Sizes the screenshot key (F12) captures, for example window,1080x1920,2048x2732.",
+        HelpName = "SIZES",
+    };
+
     private readonly Option<string> report = new("--report") { Description = "Write run figures to this JSON file at the end.", HelpName = "FILE" };
     private readonly Option<WindowSize?> window = new("--window") { Description = "Window size in pixels (default: the size last used, else 540x960 or what fits the monitor).", HelpName = "WxH" };
     private readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
@@ -28,6 +35,7 @@ public sealed class LaunchCommand
 
     private readonly Option<bool> noAds = new("--no-ads") { Description = "No rewarded video is ever ready (no continue offers)." };
     private readonly Option<bool> offline = new("--offline") { Description = "Not signed in to the game services (no leaderboard posts)." };
+    private readonly Option<Uri?> server = new("--server") { Description = "Post verified bests to the online leaderboard server at this address.", HelpName = "URL" };
     private readonly Option<string> recordAudio = new("--record-audio") { Description = "Write everything the mixer plays to this WAV file.", HelpName = "FILE" };
     private readonly Option<string> replay = new("--replay") { Description = "Watch a replay file (in the window; with --headless only its figures, for --report).", HelpName = "FILE" };
     private readonly Option<string[]> verify = new("--verify")
@@ -81,6 +89,17 @@ public sealed class LaunchCommand
             r.AddError(error);
             return null;
         };
+        screenshotSizes.CustomParser = static r =>
+        {
+            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (ScreenshotSizes.TryParse(token, out var sizes, out var error))
+            {
+                return sizes;
+            }
+
+            r.AddError("--screenshot-sizes: " + error);
+            return null;
+        };
         autoplay.CustomParser = static r =>
         {
             if (r.Tokens.Count == 0)
@@ -98,6 +117,17 @@ public sealed class LaunchCommand
 
             return miss;
         };
+        server.CustomParser = static r =>
+        {
+            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (Uri.TryCreate(token, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && string.IsNullOrEmpty(uri.UserInfo))
+            {
+                return uri;
+            }
+
+            r.AddError($"--server takes an http:// or https:// address, not '{token}'.");
+            return null;
+        };
         dataDir.Validators.Add(static r =>
         {
             if (r.GetValueOrDefault<string>() is { } d && string.IsNullOrWhiteSpace(d))
@@ -108,7 +138,7 @@ public sealed class LaunchCommand
 
         root = new RootCommand("Quindle: slam the hero down through the tower, floor by floor.")
         {
-            seed, dataDir, frames, headless, screenshot, report, window, fullscreen, mute, autoplay, noAds, offline, recordAudio, gallery, replay, verify,
+            seed, dataDir, frames, headless, screenshot, screenshotSizes, report, window, fullscreen, mute, autoplay, noAds, offline, server, recordAudio, gallery, replay, verify,
         };
         foreach (var o in root.Options)
         {
@@ -144,8 +174,10 @@ public sealed class LaunchCommand
             Seed = result.GetValue(seed),
             Frames = result.GetValue(frames),
             Headless = result.GetValue(headless),
-            ScreenshotPath = result.GetValue(screenshot),
-            ReportPath = result.GetValue(report),
+            // Files named on the command line are fixed to the folder the game was started from.
+            ScreenshotPath = FullPath(result.GetValue(screenshot)),
+            ScreenshotSizes = result.GetValue(screenshotSizes),
+            ReportPath = FullPath(result.GetValue(report)),
             Window = result.GetValue(window),
             Fullscreen = result.GetValue(fullscreen),
             Mute = result.GetValue(mute),
@@ -153,8 +185,9 @@ public sealed class LaunchCommand
             AutoplayMissRate = result.GetResult(autoplay) is null ? null : result.GetValue(autoplay),
             NoAds = result.GetValue(noAds),
             Offline = result.GetValue(offline),
-            RecordAudioPath = result.GetValue(recordAudio),
-            ReplayPath = result.GetValue(replay),
+            Server = result.GetValue(server),
+            RecordAudioPath = FullPath(result.GetValue(recordAudio)),
+            ReplayPath = FullPath(result.GetValue(replay)),
             VerifyPaths = result.GetValue(verify) ?? [],
         };
         if (result.GetValue(dataDir) is { } dir)
@@ -195,6 +228,8 @@ public sealed class LaunchCommand
         root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
         return ExitCodes.Usage;
     }
+
+    private static string? FullPath(string? path) => string.IsNullOrWhiteSpace(path) ? path : Path.GetFullPath(path);
 
     /// <summary>--version prints the version and its commit, and the game does not start.</summary>
     private sealed class PrintVersion : SynchronousCommandLineAction

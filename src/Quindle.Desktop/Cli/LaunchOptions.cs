@@ -17,6 +17,9 @@ public sealed record LaunchOptions
     /// <summary>PNG file of the last drawn frame, written at the end.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Sizes the screenshot key captures; null takes them from the settings file.</summary>
+    public Screenshots.ScreenshotSizes? ScreenshotSizes { get; init; }
+
     /// <summary>JSON file with run figures, written at the end.</summary>
     public string? ReportPath { get; init; }
 
@@ -35,6 +38,9 @@ public sealed record LaunchOptions
 
     /// <summary>Not signed in to the game services: no score is posted.</summary>
     public bool Offline { get; init; }
+
+    /// <summary>Address of the online leaderboard server; null keeps the local leaderboard file.</summary>
+    public Uri? Server { get; init; }
 
     /// <summary>WAV file that receives everything the mixer plays.</summary>
     public string? RecordAudioPath { get; init; }

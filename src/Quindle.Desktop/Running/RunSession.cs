@@ -7,6 +7,7 @@ using Quindle.Engine;
 using Quindle.Engine.Audio;
 using Quindle.Engine.Rendering;
 using Quindle.Engine.Storage;
+using Quindle.Online;
 using Quindle.Play;
 using Quindle.Profile;
 using Quindle.Replays;
@@ -67,7 +68,9 @@ public sealed class RunSession
             Services = s =>
             {
                 s.Set<IRewardedVideo>(new CardRewardedVideo(available: videoAvailable));
-                s.Set<IGameServices>(new LocalGameServices(dataDirectory, signedIn: signedIn));
+                s.Set<IGameServices>(options.Server is { } address && signedIn
+                    ? Online = new OnlineGameServices(address, dataDirectory)
+                    : new LocalGameServices(dataDirectory, signedIn: signedIn));
                 if (options.Mute)
                 {
                     s.Set(new MuteAtLaunch());
@@ -91,6 +94,11 @@ public sealed class RunSession
             recorder.RunRecorded += SaveReplay;
         }
 
+        if (Library is not null)
+        {
+            Online?.Attach(Host);
+        }
+
         if (draws)
         {
             var list = RenderList;
@@ -99,6 +107,9 @@ public sealed class RunSession
     }
 
     public GameHost Host { get; }
+
+    /// <summary>The online leaderboard's services when a server address was given, else null.</summary>
+    public OnlineGameServices? Online { get; private set; }
 
     /// <summary>Where finished runs are kept (null while playing a replay or the gallery).</summary>
     public ReplayLibrary? Library { get; }
@@ -144,6 +155,9 @@ public sealed class RunSession
         Host.Step();
         Allocations.Sample();
     }
+
+    /// <summary>Adds the window's own figures to the report, after the session's and before the scene's.</summary>
+    public Action<RunReport>? HostMembers { get; set; }
 
     /// <summary>
     /// Sends the quit notification once (the profile is saved there), then writes the report
@@ -197,6 +211,7 @@ public sealed class RunSession
                     .Add("soundSkippedFrames", device.SkippedFrames);
             }
 
+            HostMembers?.Invoke(report);
             report.AddSceneMembers(Host.Scene);
             try
             {
@@ -209,6 +224,7 @@ public sealed class RunSession
             }
         }
 
+        Online?.Dispose();
         if (recording is not null && recording.Close() is { } problem)
         {
             error.WriteLine($"The recording could not be written to {options.RecordAudioPath}: {problem}");

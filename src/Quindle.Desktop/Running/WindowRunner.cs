@@ -5,6 +5,7 @@ using Quindle.Desktop.Cli;
 using Quindle.Desktop.Input;
 using Quindle.Desktop.Release;
 using Quindle.Desktop.Rendering;
+using Quindle.Desktop.Screenshots;
 using Quindle.Engine;
 using Quindle.Engine.Rendering;
 using Quindle.Replays;
@@ -31,6 +32,7 @@ public static class WindowRunner
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay = null)
     {
         long windowOpenAt;
+        NativeScreenshotFolder nativeScreenshots;
         Raylib.SetTraceLogLevel(LogLevel);
         var settings = Settings.Open(new SaveFileStore(options.DataDirectory));
 
@@ -65,7 +67,7 @@ public static class WindowRunner
             }
 
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(first.Width, first.Height, Title);
+            nativeScreenshots = NativeScreenshotFolder.Around(() => Raylib.InitWindow(first.Width, first.Height, Title));
             windowOpenAt = Stopwatch.GetTimestamp();
         }
 
@@ -90,6 +92,7 @@ public static class WindowRunner
         finally
         {
             Raylib.CloseWindow();
+            nativeScreenshots.Dispose();
         }
 
         return exit;
@@ -143,6 +146,17 @@ public static class WindowRunner
         session.WindowOpenAt = windowOpenAt;
         renderer.Adopt(sprites);
         var scene = session.Host.Scene;
+        var (shotKey, shotSizes) = ScreenshotSettings.Read(settings, options.ScreenshotSizes, error);
+        using var capture = new ScreenshotCapture(shotKey, shotSizes, ScreenshotWriter.FolderBeside(options.DataDirectory), error);
+        double? captureFrameMs = null;
+        session.HostMembers = report =>
+        {
+            report.Add("screenshotsSaved", capture.Saved).Add("screenshotFailures", capture.Failures);
+            if (capture.LastCaptureMilliseconds is { } ms)
+            {
+                report.Add("screenshotCaptureMs", Math.Round(ms, 2)).Add("screenshotFrameMs", Math.Round(captureFrameMs ?? 0, 2));
+            }
+        };
         var watch = new ReplayWatch();
         var input = new WindowInput();
         var clock = new FixedStepClock();
@@ -232,9 +246,22 @@ public static class WindowRunner
                 session.DroppedSteps = clock.DroppedSteps;
             }
 
+            var frameStart = stopwatch.Elapsed.TotalMilliseconds;
+            var capturing = input.Pressed(capture.Key);
+            if (capturing)
+            {
+                capture.Capture(scene, renderer, winW, winH);
+            }
+
+            capture.Poll();
             var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
             renderer.Render(session.RenderList, renderScale);
-            Present(renderer, box, session.IsReplay ? watch.Badge : null);
+            Present(renderer, box, session.IsReplay ? watch.Badge : null, capture, winW, winH);
+            if (capturing)
+            {
+                captureFrameMs = stopwatch.Elapsed.TotalMilliseconds - frameStart;
+            }
+
             if (session.DrawnFrames == 0)
             {
                 session.FirstFrameAt = Stopwatch.GetTimestamp();
@@ -244,6 +271,7 @@ public static class WindowRunner
             drawnLast = session.Done;
         }
 
+        capture.Finish();
         var exit = session.Finish(headless: false, error);
         Remember(settings, fullscreen);
         if (options.ScreenshotPath is { } shot && !Screenshot.Write(renderer, shot, error))
@@ -312,7 +340,7 @@ public static class WindowRunner
         settings.Sync();
     }
 
-    private static void Present(ViewRenderer renderer, Letterbox box, string? badge)
+    private static void Present(ViewRenderer renderer, Letterbox box, string? badge, ScreenshotCapture capture, int winW, int winH)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -326,6 +354,7 @@ public static class WindowRunner
             ReplayWatch.DrawBadge(badge, (int)x, (int)y);
         }
 
+        capture.DrawToast(winW, winH);
         Raylib.EndDrawing();
     }
 }

@@ -94,6 +94,9 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
 
+    /// <summary>Some key or gamepad button went down in this frame.</summary>
+    public bool AnyKeyDown => keysDown.Count > 0;
+
     public bool GetKey(Key key) => keysHeld.Contains(key);
 
     /// <summary>The pointer moved or went down in this frame (the interface then hides its focus ring).</summary>

@@ -27,6 +27,8 @@ public sealed class Settings
     public const string WindowXKey = "windowX";
     public const string WindowYKey = "windowY";
     public const string FullscreenKey = "fullscreen";
+    public const string ScreenshotKeyKey = "screenshotKey";
+    public const string ScreenshotSizesKey = "screenshotSizes";
 
     public const int MaxWindowSide = 16384;
 
@@ -121,6 +123,20 @@ public sealed class Settings
     {
         get => File.Load(FullscreenKey, false);
         set => File.Save(FullscreenKey, value);
+    }
+
+    /// <summary>The name of the screenshot key as written ("F12", "P"); empty when none is stored. The desktop host checks it.</summary>
+    public string ScreenshotKey
+    {
+        get => File.Load(ScreenshotKeyKey, "");
+        set => File.Save(ScreenshotKeyKey, value);
+    }
+
+    /// <summary>The screenshot sizes as written ("window,1080x1920"); empty when none are stored. The desktop host checks them.</summary>
+    public string ScreenshotSizes
+    {
+        get => File.Load(ScreenshotSizesKey, "");
+        set => File.Save(ScreenshotSizesKey, value);
     }
 
     /// <summary>Writes the settings to disk; false (and one line on standard error) when that failed.</summary>

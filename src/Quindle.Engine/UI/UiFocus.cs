@@ -40,6 +40,12 @@ public sealed class UiFocus
     /// <summary>The focused control; non-null exactly while a focus ring should show.</summary>
     public Selectable? Focused => focused != null ? focused : null;
 
+    /// <summary>
+    /// Whether the player is playing by keys or a gamepad: true from a key or pad press until
+    /// the pointer moves or goes down. A panel that opens may then focus its main control.
+    /// </summary>
+    public bool KeysInUse { get; private set; }
+
     /// <summary>The interactable control under the mouse, or null.</summary>
     public Selectable? Hovered { get; private set; }
 
@@ -100,8 +106,14 @@ public sealed class UiFocus
     /// <summary>Frame step 1, after the pointer: moves the focus, presses the focused control, or taps the game.</summary>
     internal void TakeInput(InputState input, bool paused)
     {
+        if (input.AnyKeyDown)
+        {
+            KeysInUse = true;
+        }
+
         if (input.PointerActive)
         {
+            KeysInUse = false;
             Clear();
             var g = ui.Raycast(input.PointerPosition);
             var s = g is null ? null : UiSystem.SelectableFor(g);

@@ -118,16 +118,11 @@ public static class QuindleScene
 
         var sun = Effects.Glow(scene, "Sun", SkyGlow, 1.1f, 10, peakAlpha: 0.18f);
 
-        // The sun itself, crisp over its glow and in the glow's colour.
-        var disc = scene.CreateObject("Disc", sun.transform);
-        var discSprite = disc.AddComponent<SpriteRenderer>();
-        discSprite.sprite = UiArt.Sun;
-        discSprite.sortingOrder = -40;
-        disc.transform.localScale = new Vector3(1.05f, 1.05f, 1f);
-        var match = disc.AddComponent<MatchEffectColor>();
-        match.effect = sun;
-        match.sprite = discSprite;
         var moon = Effects.Glow(scene, "Moon", SkyGlow, 0.9f, 8);
+        // The sun and the moon themselves, crisp over their glows and in the glows' colours;
+        // the title's overlay disc carves the moon's crescent out of the disc.
+        Crisp(scene, sun, UiArt.Sun, 1.05f);
+        Crisp(scene, moon, UiArt.Disc, 0.42f);
         var titleExplosion = Effects.TitleExplosion(scene, Vector3.Zero);
 
         var ui = MainUiBuilder.Build(scene, game, items, sun, moon, titleExplosion);
@@ -139,6 +134,18 @@ public static class QuindleScene
         hero.mainUi = ui.mainUi;
 
         scene.CreateObject("ChainMix").AddComponent<ChainMix>().hero = hero;
+    }
+
+    private static void Crisp(Scene scene, ParticleEffect glow, Sprite sprite, float scale)
+    {
+        var disc = scene.CreateObject("Disc", glow.transform);
+        var renderer = disc.AddComponent<SpriteRenderer>();
+        renderer.sprite = sprite;
+        renderer.sortingOrder = -40;
+        disc.transform.localScale = new Vector3(scale, scale, 1f);
+        var match = disc.AddComponent<MatchEffectColor>();
+        match.effect = glow;
+        match.sprite = renderer;
     }
 
     /// <summary>What the game adds to the run report.</summary>

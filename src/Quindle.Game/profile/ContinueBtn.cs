@@ -31,6 +31,12 @@ public sealed class ContinueBtn : Component
         backgrounds[0].color = c;
         backgrounds[1].color = c;
         heart.color = g.Evaluate(1f);
+
+        // A player on keys or a pad finds the offer's button focused: Enter or A takes it.
+        if (scene.Ui.Focus.KeysInUse)
+        {
+            scene.Ui.Focus.Focus(GetComponent<Button>()!);
+        }
     }
 
     /// <summary>The button's click handler.</summary>

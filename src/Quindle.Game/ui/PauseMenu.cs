@@ -79,7 +79,7 @@ public sealed class PauseMenu : Component
         }
     }
 
-    /// <summary>Stops the run and shows the overlay; a pause by key focuses Resume.</summary>
+    /// <summary>Stops the run and shows the overlay; a pause by key (or of a player on keys) focuses Resume.</summary>
     public void Pause(bool byKey)
     {
         if (scene.Paused)
@@ -93,7 +93,7 @@ public sealed class PauseMenu : Component
         overlay.SetActive(true);
         ShowLevels();
         ApplyLevels();
-        if (byKey)
+        if (byKey || scene.Ui.Focus.KeysInUse)
         {
             scene.Ui.Focus.Focus(resumeBtn);
         }

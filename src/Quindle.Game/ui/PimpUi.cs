@@ -38,7 +38,7 @@ public sealed class PimpUi : Component
 
     /// <summary>15 for the first item, then round(1.6^(i+1) · 13) + 100 · i in single precision.</summary>
     internal static int FloorsBeforeSpawn(int i) =>
-        i == 0 ? 15 : Mathf.RoundToInt(MathF.Pow(1.6f, i + 1) * 13f) + 100 * i;
+        i == 0 ? 15 : Mathf.RoundToInt(StableMath.Pow(1.6f, i + 1) * 13f) + 100 * i;
 
     protected override void OnEnable()
     {

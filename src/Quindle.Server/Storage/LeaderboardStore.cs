@@ -247,20 +247,54 @@ public sealed class LeaderboardStore : IAsyncDisposable
                 id = Convert.ToInt64(await insert.ExecuteScalarAsync(cancel).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
             }
 
-            using (var best = c.Command(
-                "INSERT INTO best (player_id, run_id, score, rank_key, submitted_ms) VALUES (@p, @id, @score, @key, @now) " +
-                "ON CONFLICT (player_id) DO UPDATE SET run_id = excluded.run_id, score = excluded.score, rank_key = excluded.rank_key, submitted_ms = excluded.submitted_ms " +
-                "WHERE excluded.rank_key > best.rank_key", t,
-                ("@p", run.PlayerId), ("@id", id), ("@score", f.Score), ("@key", Schema.RankKey(f.Score, id)), ("@now", run.SubmittedMs)))
+            // One player's accepted runs are stored one after another, so the old best read here stays true.
+            using (var lockPlayer = c.Command("SELECT id FROM players WHERE id = @p" + Dialect.ForUpdate, t, ("@p", run.PlayerId)))
             {
-                await best.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+                await lockPlayer.ExecuteScalarAsync(cancel).ConfigureAwait(false);
+            }
+
+            long? oldScore = null, oldKey = null;
+            using (var old = c.Command("SELECT score, rank_key FROM best WHERE player_id = @p", t, ("@p", run.PlayerId)))
+            await using (var r = await old.ExecuteReaderAsync(cancel).ConfigureAwait(false))
+            {
+                if (await r.ReadAsync(cancel).ConfigureAwait(false))
+                {
+                    (oldScore, oldKey) = (r.GetInt64(0), r.GetInt64(1));
+                }
+            }
+
+            var key = Schema.RankKey(f.Score, id);
+            if (oldKey is null || key > oldKey)
+            {
+                using (var best = c.Command(
+                    "INSERT INTO best (player_id, run_id, score, rank_key, submitted_ms) VALUES (@p, @id, @score, @key, @now) " +
+                    "ON CONFLICT (player_id) DO UPDATE SET run_id = excluded.run_id, score = excluded.score, rank_key = excluded.rank_key, submitted_ms = excluded.submitted_ms", t,
+                    ("@p", run.PlayerId), ("@id", id), ("@score", f.Score), ("@key", key), ("@now", run.SubmittedMs)))
+                {
+                    await best.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+                }
+
+                if (oldScore is { } previous)
+                {
+                    using var down = c.Command("UPDATE score_counts SET players = players - 1 WHERE score = @s", t, ("@s", previous));
+                    await down.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+                    using var empty = c.Command("DELETE FROM score_counts WHERE score = @s AND players <= 0", t, ("@s", previous));
+                    await empty.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+                }
+
+                using var up = c.Command("INSERT INTO score_counts (score, players) VALUES (@s, 1) ON CONFLICT (score) DO UPDATE SET players = score_counts.players + 1", t,
+                    ("@s", f.Score));
+                await up.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
             }
 
             return id;
         }, () => (long?)null, cancel).ConfigureAwait(false);
     }
 
-    internal const string RankSql = "SELECT COUNT(*) FROM best WHERE rank_key > @key";
+    /// <summary>Players ranked above a key: all players of higher scores, then the earlier runs of the same score.</summary>
+    internal const string RankSql =
+        "SELECT (SELECT COALESCE(SUM(players), 0) FROM score_counts WHERE score > @score) + " +
+        "(SELECT COUNT(*) FROM best WHERE rank_key > @key AND rank_key <= @top)";
 
     internal const string TopSql = $"SELECT {EntryColumns} FROM best b JOIN players p ON p.id = b.player_id ORDER BY b.rank_key DESC LIMIT @limit OFFSET @offset";
 
@@ -350,9 +384,15 @@ public sealed class LeaderboardStore : IAsyncDisposable
         return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    internal static (string, object?)[] RankParameters(long key)
+    {
+        var score = key >> 32;
+        return [("@score", score), ("@key", key), ("@top", Schema.TopKeyOf(score))];
+    }
+
     private static async Task<long> CountAboveAsync(DbConnection c, long key, CancellationToken cancel)
     {
-        using var q = c.Command(RankSql, null, ("@key", key));
+        using var q = c.Command(RankSql, null, RankParameters(key));
         return Convert.ToInt64(await q.ExecuteScalarAsync(cancel).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
     }
 

@@ -55,9 +55,20 @@ internal static class Schema
             """,
             "CREATE INDEX best_rank ON best(rank_key)",
         ],
+        // How many players have each best score: a rank is the players of every higher score
+        // (one row per score, however many players) plus the earlier runs of equal score (a
+        // short range of best_rank), so a rank look-up never counts the players above one by one.
+        _ =>
+        [
+            "CREATE TABLE score_counts (score BIGINT PRIMARY KEY, players BIGINT NOT NULL)",
+            "INSERT INTO score_counts (score, players) SELECT score, COUNT(*) FROM best GROUP BY score",
+        ],
     ];
 
     public static int Version => Steps.Count;
+
+    /// <summary>The largest ordering key of a score: the key of the earliest possible run with that score.</summary>
+    public static long TopKeyOf(long score) => (score << 32) | uint.MaxValue;
 
     /// <summary>The board's ordering key of a run; larger ranks higher.</summary>
     public static long RankKey(long score, long runId)

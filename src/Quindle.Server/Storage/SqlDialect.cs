@@ -19,6 +19,9 @@ public abstract class SqlDialect
     /// <summary>A statement run first in the migration transaction so that two servers never migrate at once.</summary>
     public abstract string? MigrationLock { get; }
 
+    /// <summary>Appended to a SELECT to lock the rows it reads until the transaction ends (SQLite has one writer anyway).</summary>
+    public abstract string ForUpdate { get; }
+
     public abstract bool IsUniqueViolation(Exception e);
 
     public static readonly SqlDialect Sqlite = new SqliteDialect();
@@ -37,6 +40,8 @@ public abstract class SqlDialect
 
         public override string? MigrationLock => null;
 
+        public override string ForUpdate => "";
+
         public override bool IsUniqueViolation(Exception e) => e is SqliteException { SqliteErrorCode: 19 };
     }
 
@@ -51,6 +56,8 @@ public abstract class SqlDialect
         public override string Explain => "EXPLAIN ";
 
         public override string? MigrationLock => "SELECT pg_advisory_xact_lock(7150150)";
+
+        public override string ForUpdate => " FOR UPDATE";
 
         public override bool IsUniqueViolation(Exception e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
     }

@@ -118,6 +118,31 @@ public sealed class GameManagerTests
     }
 
     [Fact]
+    public void Counts_at_the_32_bit_limit_saturate_instead_of_wrapping()
+    {
+        using var dir = new TempFolder();
+        dir.Seed(s =>
+        {
+            s.Save("highscore", int.MaxValue);
+            s.Save("gamesplayed", int.MaxValue);
+            s.Save("average", GameManager.MaxAverage);
+        });
+        using var f = new GameFixture(3, dir.Path);
+        f.Host.RunFrames(2);
+        var p = Profile(f);
+
+        p.ReportScore(int.MaxValue);
+        p.ReportScore(7);
+
+        Assert.Equal(int.MaxValue, p.GamesPlayed);
+        Assert.Equal(int.MaxValue, p.HighScore);
+        Assert.InRange(p.Average, 0f, GameManager.MaxAverage);
+        var stored = dir.Stored();
+        Assert.Equal(int.MaxValue, stored.Load("gamesplayed", 0));
+        Assert.True(float.IsFinite(stored.Load("average", float.NaN)));
+    }
+
+    [Fact]
     public void Stored_items_come_back_once_each_and_unknown_ids_drop_out_at_the_next_sync()
     {
         using var dir = new TempFolder();

@@ -136,6 +136,36 @@ public sealed class LocalGameServicesTests
     }
 
     [Fact]
+    public void The_file_keeps_the_best_hundred_and_the_last_hundred_posts_in_their_order()
+    {
+        using var dir = new TempFolder();
+        var (s, time, errors) = Make(dir);
+        var random = new Random(3);
+        var history = new List<LeaderboardEntry>();
+        for (var i = 0; i < 450; i++)
+        {
+            history.Add(new LeaderboardEntry(random.Next(0, 60), Noon.UtcDateTime.AddMinutes(-450 + i), "best"));
+        }
+
+        // A long history as an older build left it, then one more post.
+        Directory.CreateDirectory(dir.Path);
+        File.WriteAllText(s.FilePath, "{\"scores\": [" + string.Join(", ", history.Select(e =>
+            $"{{\"score\": {e.Score}, \"utc\": \"{e.Utc:O}\", \"leaderboard\": \"best\"}}")) + "]}");
+        Assert.True(Post(s, 41));
+        history.Add(new LeaderboardEntry(41, Noon.UtcDateTime, "best"));
+
+        var kept = s.ReadEntries();
+
+        var best = history.Select((e, i) => (e, i)).OrderByDescending(p => p.e.Score).ThenBy(p => p.i).Take(LocalGameServices.KeptBest).Select(p => p.i);
+        var last = Enumerable.Range(history.Count - LocalGameServices.KeptLast, LocalGameServices.KeptLast);
+        var expected = best.Union(last).Order().Select(i => history[i]).ToList();
+        Assert.Equal(expected, kept);
+        Assert.InRange(kept.Count, LocalGameServices.KeptLast, LocalGameServices.KeptBest + LocalGameServices.KeptLast);
+        Assert.True(new FileInfo(s.FilePath).Length < 64 * 1024);
+        Assert.Empty(errors.ToString());
+    }
+
+    [Fact]
     public void An_offline_player_posts_nothing_through_the_game()
     {
         using var dir = new TempFolder();

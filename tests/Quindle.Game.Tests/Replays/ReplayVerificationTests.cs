@@ -34,7 +34,7 @@ public sealed class ReplayVerificationTests
         // Last played first, interleaved across sessions, verified from their bytes on all cores.
         var order = Enumerable.Range(0, all.Count).OrderByDescending(i => (i * 7919) % all.Count).ToArray();
         var results = new ReplayVerification[all.Count];
-        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount) },
+        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 2, 8) },
             i => results[i] = ReplayVerifier.Verify(ReplayFormat.Write(all[i])));
 
         var failed = results.Select((v, i) => (v, i)).Where(x => !x.v.Verified).Select(x => $"run {x.i}: {x.v.Reason}").ToList();

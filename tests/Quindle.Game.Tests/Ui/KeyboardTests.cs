@@ -170,16 +170,32 @@ public sealed class KeyboardTests
         Assert.Null(Focused(f));
     }
 
-    [Fact]
-    public void The_continue_offer_and_its_video_card_are_used_by_keys()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_continue_offer_and_its_video_card_are_used_by_keys(bool playingByKeys)
     {
         var video = new CardRewardedVideo();
         using var f = new GameFixture(11, services: s => s.Set<IRewardedVideo>(video));
+        f.Host.RunFrames(2);
+        Press(f, Key.Up);
+        if (!playingByKeys)
+        {
+            f.Scene.Input.QueueMove(new Vector2(300f, 300f));
+        }
+
         RunDriver.BreakThenDie(f, 1);
         Assert.True(RunDriver.OfferOpen(f));
+        var button = Control(f, "/MainUi/ContinuePanel/ContinueBtn");
 
-        Press(f, Key.Down);
-        Assert.Same(Control(f, "/MainUi/ContinuePanel/ContinueBtn"), Focused(f));
+        // A player on keys finds the offer's button focused; after the mouse, one key shows it.
+        Assert.Equal(playingByKeys ? button : null, Focused(f));
+        if (!playingByKeys)
+        {
+            Press(f, Key.Down);
+        }
+
+        Assert.Same(button, Focused(f));
         Press(f, Key.Enter);
         var card = f.Host.Find("/MainUi/VideoCard")!;
         Assert.True(card.activeSelf);
