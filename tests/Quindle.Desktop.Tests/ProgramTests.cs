@@ -166,8 +166,9 @@ public sealed class ProgramTests : IDisposable
         var marker = Path.Combine(dir, "paused");
 
         // xdotool's click and key send the press and its release at once, so both land in the same event poll.
+        // No continue offer: one would open with its button focused, and Enter would take it instead of tapping.
         var script = $$"""
-            "$DOTNET" "$QUINDLE" --mute --report '{{report}}' --data-dir '{{Path.Combine(dir, "data")}}' &
+            "$DOTNET" "$QUINDLE" --mute --no-ads --report '{{report}}' --data-dir '{{Path.Combine(dir, "data")}}' &
             app=$!
             win=$(timeout 60 xdotool search --sync --name '^Quindle$' | head -n 1)
             sleep 3

@@ -57,6 +57,7 @@ public sealed class RunSession
             sink = sink is null ? recording : new TeeAudioSink(sink, recording);
         }
 
+        var serverAddress = options.Server ?? ServerFromSettings(settings, this.error);
         var videoAvailable = replay?.Facts.VideoAvailable ?? !options.NoAds;
         var signedIn = replay is null && !options.Offline;
         Host = new GameHost(assemble, new HostOptions
@@ -68,7 +69,7 @@ public sealed class RunSession
             Services = s =>
             {
                 s.Set<IRewardedVideo>(new CardRewardedVideo(available: videoAvailable));
-                s.Set<IGameServices>(options.Server is { } address && signedIn
+                s.Set<IGameServices>(serverAddress is { } address && signedIn
                     ? Online = new OnlineGameServices(address, dataDirectory)
                     : new LocalGameServices(dataDirectory, signedIn: signedIn));
                 if (options.Mute)
@@ -107,6 +108,26 @@ public sealed class RunSession
     }
 
     public GameHost Host { get; }
+
+    /// <summary>The "server" setting: the online leaderboard's address when --server is not given.</summary>
+    public const string ServerSettingKey = "server";
+
+    private static Uri? ServerFromSettings(Settings? settings, TextWriter error)
+    {
+        var text = settings?.File.Load(ServerSettingKey, "") ?? "";
+        if (text.Length == 0)
+        {
+            return null;
+        }
+
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && string.IsNullOrEmpty(uri.UserInfo))
+        {
+            return uri;
+        }
+
+        error.WriteLine($"{settings!.File.Path}: \"{ServerSettingKey}\" is not an http:// or https:// address; the local leaderboard is used.");
+        return null;
+    }
 
     /// <summary>The online leaderboard's services when a server address was given, else null.</summary>
     public OnlineGameServices? Online { get; private set; }
