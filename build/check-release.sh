@@ -3,13 +3,14 @@
 # unpacks it into an empty folder, asks --version, lets the built-in player play 10,000
 # frames headless and compares the report with the same run of the untrimmed build
 # (src/Quindle.Desktop/bin/Release, built by `dotnet build -c Release`), then opens the
-# window for a moment (under a virtual screen when there is no display) and checks that it
-# shows the icon. Writes only into a temporary folder.
+# window for a moment (under a virtual screen when there is no display), checks that it
+# shows the icon and that one press of F12 saves the default screenshots. Writes only into
+# a temporary folder.
 set -euo pipefail
 
 # Inside the virtual screen: open the window, read its icon property, let it finish.
 if [[ "${1:-}" == --window ]]; then
-    "$QUINDLE_APP/Quindle" --frames 180 --mute --data-dir "$QUINDLE_TMP/data-window" 2>/dev/null &
+    "$QUINDLE_APP/Quindle" --frames 420 --mute --window 540x960 --data-dir "$QUINDLE_TMP/data-window" 2>/dev/null &
     pid=$!
     wid=""
     for _ in $(seq 1 100); do
@@ -24,6 +25,8 @@ if [[ "${1:-}" == --window ]]; then
         grep -q "Icon (" "$QUINDLE_TMP/icon.txt" && break
         sleep 0.1
     done
+    # One press of the screenshot key, the default one.
+    [[ -n "$wid" ]] && xdotool keydown --window "$wid" F12 && sleep 0.1 && xdotool keyup --window "$wid" F12
     wait "$pid"
     exit
 fi
@@ -97,6 +100,13 @@ if command -v xprop >/dev/null && command -v xdotool >/dev/null; then
     fi
 else
     fail "xprop and xdotool are needed to check the window's icon (apt-get install x11-utils xdotool)"
+fi
+
+shots="$(ls "$tmp/data-window Screenshots" 2>/dev/null | grep -c -E '^quindle-[0-9]{8}-[0-9]{6}-(540x960|1080x1920|1242x2688|2048x2732)\.png$' || true)"
+if [[ "$shots" == 4 ]]; then
+    pass "one press of F12 saved the four default screenshots"
+else
+    fail "one press of F12 saved $shots of the four default screenshots: $(ls "$tmp/data-window Screenshots" 2>&1)"
 fi
 
 leftovers="$(ls -A "$tmp/cwd")"

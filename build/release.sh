@@ -31,6 +31,8 @@ elif [[ -z "$(git tag --list 'v[0-9]*' --merged HEAD)" ]]; then
     echo "release: warning: no tag vX.Y.Z is reachable from HEAD; the packages are a pre-release of 0.0.0." >&2
 fi
 
+# A fresh clone has not restored MinVer yet, and its target comes with the package.
+dotnet restore "$project" -nologo -v:quiet "${version_args[@]}" >/dev/null
 version="$(dotnet msbuild "$project" -nologo -t:MinVer -getProperty:MinVerVersion "${version_args[@]}" | tr -d '[:space:]')"
 if [[ -z "$version" ]]; then
     echo "release: the version could not be worked out." >&2

@@ -13,6 +13,8 @@ public static class HelpText
           pad B               put the focus ring away
           F11, Alt+Enter      full screen on and off
           F12                 save screenshots (the key and sizes are settings)
+          R                   on the main screen: watch your best run again
+          1, 2, 3, 4          while watching a replay: 1x, 2x, 4x, 8x; Space or Escape pauses
         """;
 
     /// <summary>The controls and the data folder in use.</summary>
@@ -20,6 +22,7 @@ public static class HelpText
         Controls + Environment.NewLine + Environment.NewLine
         + "Save folder:" + Environment.NewLine
         + "  " + dataDirectory + Environment.NewLine
-        + "  (savegame.json holds the profile, settings.json the window, the volumes and the screenshot key)" + Environment.NewLine
+        + "  (savegame.json holds the profile, settings.json the window, the volumes and the screenshot key," + Environment.NewLine
+        + "  replays/ the best run and the last 20 runs)" + Environment.NewLine
         + "Screenshots go to " + Screenshots.ScreenshotWriter.FolderBeside(dataDirectory) + Environment.NewLine;
 }

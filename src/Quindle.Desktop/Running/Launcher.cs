@@ -68,10 +68,12 @@ public static class Launcher
         SoundCatalog.CacheDirectory ??= CacheFolder.Default();
 
         Action<Scene> assemble = options.Gallery ? GalleryScene.Assemble : GameEntry.Assemble;
-        if (options.Gallery || replay is not null)
+        if (options.Gallery || (replay is not null && options.Headless))
         {
-            // The gallery writes no player data, and a replay plays on a throwaway profile of its
-            // own: either may run beside a copy that is playing on this folder.
+            // The gallery writes no player data, and a headless replay plays on a throwaway
+            // profile of its own: either may run beside a copy that is playing on this folder. A
+            // replay in the window goes on with the player's own profile when it ends, so it
+            // takes the folder as a game does.
             return Run(options, assemble, error, replay);
         }
 

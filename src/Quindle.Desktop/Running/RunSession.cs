@@ -57,6 +57,7 @@ public sealed class RunSession
             sink = sink is null ? recording : new TeeAudioSink(sink, recording);
         }
 
+        var serverAddress = options.Server ?? ServerFromSettings(settings, this.error);
         var videoAvailable = replay?.Facts.VideoAvailable ?? !options.NoAds;
         var signedIn = replay is null && !options.Offline;
         Host = new GameHost(assemble, new HostOptions
@@ -68,7 +69,7 @@ public sealed class RunSession
             Services = s =>
             {
                 s.Set<IRewardedVideo>(new CardRewardedVideo(available: videoAvailable));
-                s.Set<IGameServices>(options.Server is { } address && signedIn
+                s.Set<IGameServices>(serverAddress is { } address && signedIn
                     ? Online = new OnlineGameServices(address, dataDirectory)
                     : new LocalGameServices(dataDirectory, signedIn: signedIn));
                 if (options.Mute)
@@ -108,11 +109,34 @@ public sealed class RunSession
 
     public GameHost Host { get; }
 
+    /// <summary>The "server" setting: the online leaderboard's address when --server is not given.</summary>
+    public const string ServerSettingKey = "server";
+
+    private static Uri? ServerFromSettings(Settings? settings, TextWriter error)
+    {
+        var text = settings?.File.Load(ServerSettingKey, "") ?? "";
+        if (text.Length == 0)
+        {
+            return null;
+        }
+
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && string.IsNullOrEmpty(uri.UserInfo))
+        {
+            return uri;
+        }
+
+        error.WriteLine($"{settings!.File.Path}: \"{ServerSettingKey}\" is not an http:// or https:// address; the local leaderboard is used.");
+        return null;
+    }
+
     /// <summary>The online leaderboard's services when a server address was given, else null.</summary>
     public OnlineGameServices? Online { get; private set; }
 
     /// <summary>Where finished runs are kept (null while playing a replay or the gallery).</summary>
     public ReplayLibrary? Library { get; }
+
+    /// <summary>Replays watched in this window before and during this session (R on the main screen, or --replay).</summary>
+    public int ReplaysWatched { get; set; }
 
     /// <summary>Whether this session plays a replay.</summary>
     public bool IsReplay => playback is not null;
@@ -138,6 +162,9 @@ public sealed class RunSession
     public long DrawnFrames { get; set; }
 
     public long DroppedSteps { get; set; }
+
+    /// <summary>Time the window spends drawing each frame's list into its render texture (CPU, before Present).</summary>
+    public FrameTimes RenderTimes { get; } = new();
 
     /// <summary>When the window had opened (a <see cref="Stopwatch"/> timestamp; 0 headless).</summary>
     public long WindowOpenAt { get; set; }
@@ -193,7 +220,9 @@ public sealed class RunSession
                 .Add("headless", headless)
                 .Add("drawnFrames", DrawnFrames)
                 .Add("droppedSteps", DroppedSteps)
+                .Add("replaysWatched", ReplaysWatched + (IsReplay ? 1 : 0))
                 .Add("presses", Host.Scene.Input.Presses)
+                .Add("pointerPresses", Host.Scene.Input.PointerPresses)
                 .Add("keyPresses", Host.Scene.Input.KeyPresses);
             if (WindowOpenAt != 0 && FirstFrameAt != 0)
             {
@@ -201,6 +230,12 @@ public sealed class RunSession
                 var started = Stopwatch.GetTimestamp() - (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds * Stopwatch.Frequency;
                 report.Add("windowOpenSeconds", Math.Round((WindowOpenAt - started) / Stopwatch.Frequency, 3))
                     .Add("firstFrameSeconds", Math.Round((FirstFrameAt - started) / Stopwatch.Frequency, 3));
+            }
+
+            if (RenderTimes.Count > 0)
+            {
+                report.Add("renderMicrosMin", RenderTimes.Micros(0))
+                    .Add("renderMicrosMedian", RenderTimes.Micros(0.5));
             }
 
             if (Device is { } device)

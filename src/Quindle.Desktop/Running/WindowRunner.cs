@@ -5,6 +5,7 @@ using Quindle.Desktop.Cli;
 using Quindle.Desktop.Input;
 using Quindle.Desktop.Release;
 using Quindle.Desktop.Rendering;
+using Quindle.Desktop.Scores;
 using Quindle.Desktop.Screenshots;
 using Quindle.Engine;
 using Quindle.Engine.Rendering;
@@ -158,6 +159,7 @@ public static class WindowRunner
             }
         };
         var watch = new ReplayWatch();
+        var scores = new ScoresPanel(session.Library, session.Online, error);
         var input = new WindowInput();
         var clock = new FixedStepClock();
         var stopwatch = Stopwatch.StartNew();
@@ -184,14 +186,38 @@ public static class WindowRunner
 
             // A replay takes no taps: Space or Escape pauses it, 1 to 4 set its speed. R on the
             // main screen watches the best run; either way the window ends on the main screen.
-            var next = session.IsReplay ? watch.Keys(input) : ReplayWatch.BestOnRequest(input, session, error);
+            // L or the small control on the main screen opens the scores panel; while it is
+            // open it takes the keys and clicks, and a line chosen there is watched.
+            var onMainScreen = !session.IsReplay && ReplayPlayback.ReadyForRun(scene);
+            if (!onMainScreen && scores.IsOpen)
+            {
+                scores.Close(); // a run started (the built-in player) or a replay: the panel belongs to the main screen
+            }
+
+            var panelTook = false;
+            if (!session.IsReplay && Raylib.GetScreenWidth() > 0 && Raylib.GetScreenHeight() > 0)
+            {
+                var at = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scene.Screen.width, scene.Screen.height);
+                panelTook = ScoresOverlay.Handle(scores, input, at, onMainScreen);
+            }
+
+            var next = session.IsReplay ? watch.Keys(input) : panelTook ? null : ReplayWatch.BestOnRequest(input, session, error);
+            if (scores.Watch is { } chosen)
+            {
+                next = chosen;
+                scores.Watch = null;
+            }
+
             if (next is not null || (session.IsReplay && session.ReplayOver && !session.Done))
             {
+                var watched = session.ReplaysWatched + (session.IsReplay ? 1 : 0);
                 session.Finish(headless: false);
                 var followOptions = options with { RecordAudioPath = null, ReplayPath = null };
                 session = new RunSession(followOptions, assemble, sound, settings: settings, replay: next, error: error);
+                session.ReplaysWatched = watched;
                 scene = session.Host.Scene;
                 watch = new ReplayWatch();
+                scores = new ScoresPanel(session.Library, session.Online, error);
                 clock.Reset();
                 scene.Screen.FitWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 session.Step();
@@ -227,7 +253,7 @@ public static class WindowRunner
             var box = Letterbox.Fit(winW, winH, scene.Screen.width, scene.Screen.height);
             if (!focus.Away)
             {
-                if (!session.IsReplay)
+                if (!session.IsReplay && !panelTook && !scores.IsOpen)
                 {
                     input.Pump(scene.Input, box);
                 }
@@ -255,8 +281,10 @@ public static class WindowRunner
 
             capture.Poll();
             var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
+            session.RenderTimes.Start();
             renderer.Render(session.RenderList, renderScale);
-            Present(renderer, box, session.IsReplay ? watch.Badge : null, capture, winW, winH);
+            session.RenderTimes.Stop();
+            Present(renderer, box, session.IsReplay ? watch.Badge : null, capture, winW, winH, onMainScreen ? scores : null);
             if (capturing)
             {
                 captureFrameMs = stopwatch.Elapsed.TotalMilliseconds - frameStart;
@@ -340,7 +368,7 @@ public static class WindowRunner
         settings.Sync();
     }
 
-    private static void Present(ViewRenderer renderer, Letterbox box, string? badge, ScreenshotCapture capture, int winW, int winH)
+    private static void Present(ViewRenderer renderer, Letterbox box, string? badge, ScreenshotCapture capture, int winW, int winH, ScoresPanel? scores = null)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -352,6 +380,15 @@ public static class WindowRunner
         if (badge is not null)
         {
             ReplayWatch.DrawBadge(badge, (int)x, (int)y);
+        }
+
+        if (scores is { IsOpen: true })
+        {
+            ScoresOverlay.Draw(scores, box);
+        }
+        else if (scores is not null)
+        {
+            ScoresOverlay.DrawControl(box);
         }
 
         capture.DrawToast(winW, winH);

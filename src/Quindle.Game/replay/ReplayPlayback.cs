@@ -24,6 +24,9 @@ public sealed class ReplayPlayback : IDisposable
         this.look = look;
         stats = host.Scene.Services.Get<RunStats>();
         stats.RunEnded += OnRunEnded;
+
+        // The scene knows it plays a replay: its pause menu leaves pausing to the viewer.
+        host.Scene.Services.Set(this);
     }
 
     public Replay Replay { get; }

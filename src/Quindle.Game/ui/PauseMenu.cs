@@ -73,7 +73,8 @@ public sealed class PauseMenu : Component
     protected override void OnApplicationPause(bool paused)
     {
         // Leaving the window pauses a run; coming back leaves it paused until the player resumes.
-        if (paused && InRun && !scene.Paused)
+        // A replay being watched is paused by its viewer, and no key of the player reaches it.
+        if (paused && InRun && !scene.Paused && scene.Services.TryGet<Quindle.Replays.ReplayPlayback>() == null)
         {
             Pause(byKey: false);
         }

@@ -217,6 +217,28 @@ public sealed class PauseTests
         Assert.NotEmpty(replay.Inputs);
         Assert.Equal(2, f.Scene.Services.Get<RunStats>().Pauses);
         Assert.True(Quindle.Replays.ReplayVerifier.Verify(replay).Verified);
+
+        // Watched again, the run is not paused by the window's focus loss: the viewer pauses replays.
+        var folder = Path.Combine(f.DataDirectory, "watch");
+        var host = Quindle.Replays.ReplayVerifier.CreateHost(replay.Seed, folder, replay.Facts.VideoAvailable);
+        using var playback = new Quindle.Replays.ReplayPlayback(host, replay);
+        var focusLosses = 0;
+        for (var i = 0; i < 20_000 && !playback.Finished; i++)
+        {
+            playback.BeforeStep();
+            if (playback.Started && i % 10 == 0)
+            {
+                focusLosses++;
+                host.Pause(true);
+                host.Pause(false);
+                Assert.False(host.Scene.Paused);
+            }
+
+            host.Step();
+        }
+
+        Assert.True(focusLosses > 3, $"the replay's run was over after {focusLosses} focus losses");
+        Assert.Equal(replay.Result, playback.Outcome);
     }
 
     private static void Click(GameFixture f, string button, int times)
