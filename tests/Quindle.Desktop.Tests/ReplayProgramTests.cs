@@ -142,6 +142,37 @@ public sealed class ReplayProgramTests : IDisposable
         }
     }
 
+    [Fact]
+    public void R_on_the_main_screen_watches_the_best_run_kept_in_the_data_folder()
+    {
+        var data = Path.Combine(dir, "data");
+        var rec = QuindleProcess.Run(["--headless", "--autoplay", "0.1", "--seed", "3", "--frames", "1500", "--data-dir", data]);
+        Assert.True(rec.ExitCode == 0, rec.Error);
+        var best = new ReplayLibrary(data).ReadBest()!;
+
+        // The report counts the replay watched, whichever session the window ended in.
+        var report = Path.Combine(dir, "r.json");
+        var script = $$"""
+            "$DOTNET" "$QUINDLE" --window 540x960 --frames 600 --seed 99 --report '{{report}}' --data-dir '{{data}}' &
+            app=$!
+            win=$(timeout 60 xdotool search --sync --name '^Quindle$' | head -n 1)
+            sleep 1
+            xdotool windowactivate "$win" 2>/dev/null
+            xdotool windowfocus "$win"
+            sleep 0.5
+            xdotool keydown r
+            sleep 0.3
+            xdotool keyup r
+            wait $app
+            """;
+        var r = QuindleProcess.RunScript(script);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(1, doc.RootElement.GetProperty("replaysWatched").GetInt32());
+        Assert.True(best.Result.Frames < 600, "the best run was watched to its end, and the window went on with the player's profile");
+        Assert.Equal(99UL, doc.RootElement.GetProperty("seed").GetUInt64());
+    }
+
     /// <summary>The runs of the window's session (which plays the same in any host): seed, first and last frame, score.</summary>
     private static List<(ulong Seed, int Start, int End, int Score)> RunEnds(int frames)
     {

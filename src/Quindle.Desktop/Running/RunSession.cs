@@ -135,6 +135,9 @@ public sealed class RunSession
     /// <summary>Where finished runs are kept (null while playing a replay or the gallery).</summary>
     public ReplayLibrary? Library { get; }
 
+    /// <summary>Replays watched in this window before and during this session (R on the main screen, or --replay).</summary>
+    public int ReplaysWatched { get; set; }
+
     /// <summary>Whether this session plays a replay.</summary>
     public bool IsReplay => playback is not null;
 
@@ -214,6 +217,7 @@ public sealed class RunSession
                 .Add("headless", headless)
                 .Add("drawnFrames", DrawnFrames)
                 .Add("droppedSteps", DroppedSteps)
+                .Add("replaysWatched", ReplaysWatched + (IsReplay ? 1 : 0))
                 .Add("presses", Host.Scene.Input.Presses)
                 .Add("keyPresses", Host.Scene.Input.KeyPresses);
             if (WindowOpenAt != 0 && FirstFrameAt != 0)

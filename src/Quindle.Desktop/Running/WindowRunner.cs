@@ -210,9 +210,11 @@ public static class WindowRunner
 
             if (next is not null || (session.IsReplay && session.ReplayOver && !session.Done))
             {
+                var watched = session.ReplaysWatched + (session.IsReplay ? 1 : 0);
                 session.Finish(headless: false);
                 var followOptions = options with { RecordAudioPath = null, ReplayPath = null };
                 session = new RunSession(followOptions, assemble, sound, settings: settings, replay: next, error: error);
+                session.ReplaysWatched = watched;
                 scene = session.Host.Scene;
                 watch = new ReplayWatch();
                 scores = new ScoresPanel(session.Library, session.Online, error);

@@ -39,6 +39,9 @@ public sealed class Scene
     private readonly List<Component> notStarted = [];
     private readonly List<Component> updaters = [];
     private readonly List<Component> lateUpdaters = [];
+
+    // The sprite renderers and text labels among them, for drawing.
+    private readonly List<Component> drawables = [];
     private readonly List<SceneObject> pendingDestroy = [];
     private readonly List<Component> pendingComponentDestroy = [];
     private readonly Dictionary<object, object?> statics = new(ReferenceEqualityComparer.Instance);
@@ -129,6 +132,9 @@ public sealed class Scene
 
     /// <summary>Live (not template) components in creation order, including ones not yet started.</summary>
     public IReadOnlyList<Component> AllComponents => components;
+
+    /// <summary>The live sprite renderers and text labels, in creation order.</summary>
+    internal List<Component> Drawables => drawables;
 
     /// <summary>Number of live scene objects (templates not counted).</summary>
     public int LiveObjectCount
@@ -327,6 +333,11 @@ public sealed class Scene
         if (hooks.LateUpdate)
         {
             lateUpdaters.Add(c);
+        }
+
+        if (c is SpriteRenderer or TextLabel)
+        {
+            drawables.Add(c);
         }
     }
 
@@ -602,6 +613,7 @@ public sealed class Scene
             notStarted.RemoveAll(IsDead);
             updaters.RemoveAll(IsDead);
             lateUpdaters.RemoveAll(IsDead);
+            drawables.RemoveAll(IsDead);
         }
         finally
         {

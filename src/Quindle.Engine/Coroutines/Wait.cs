@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Quindle.Engine;
 
 /// <summary>
@@ -24,7 +26,46 @@ public sealed class Wait
 
     public static readonly Wait NextFrame = new(Coroutine.WaitKind.NextFrame, 0f, null);
 
-    public static Wait Seconds(float seconds) => new(Coroutine.WaitKind.Seconds, seconds, null);
+    // A wait never changes, so one per length (and clock) serves every routine. The cache is
+    // bounded: a game that waits a different length every time gets fresh ones past it.
+    private const int CachedLengths = 256;
+    private static readonly ConcurrentDictionary<float, Wait> Unclocked = new();
 
-    public static Wait Seconds(float seconds, Clock clock) => new(Coroutine.WaitKind.Seconds, seconds, clock);
+    public static Wait Seconds(float seconds)
+    {
+        if (Unclocked.TryGetValue(seconds, out var wait))
+        {
+            return wait;
+        }
+
+        wait = new Wait(Coroutine.WaitKind.Seconds, seconds, null);
+        if (Unclocked.Count < CachedLengths && !float.IsNaN(seconds))
+        {
+            wait = Unclocked.GetOrAdd(seconds, wait);
+        }
+
+        return wait;
+    }
+
+    public static Wait Seconds(float seconds, Clock clock)
+    {
+        if (clock is null)
+        {
+            return Seconds(seconds);
+        }
+
+        var waits = clock.Waits ??= [];
+        if (waits.TryGetValue(seconds, out var wait))
+        {
+            return wait;
+        }
+
+        wait = new Wait(Coroutine.WaitKind.Seconds, seconds, clock);
+        if (waits.Count < CachedLengths && !float.IsNaN(seconds))
+        {
+            waits.Add(seconds, wait);
+        }
+
+        return wait;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Quindle.Engine.Rendering;
 
@@ -9,8 +10,6 @@ namespace Quindle.Engine.Rendering;
 /// </summary>
 public static partial class RenderCollector
 {
-    private static readonly Comparison<DrawCommand> ByOrder = static (x, y) => x.order.CompareTo(y.order);
-
     /// <summary>Sort key: sorting order first, then creation order for ties.</summary>
     public static long OrderKey(int sortingOrder, long serial) => ((long)(sortingOrder + (1 << 20)) << 40) | (serial & 0xFF_FFFF_FFFF);
 
@@ -28,7 +27,7 @@ public static partial class RenderCollector
             list.background = cam.backgroundColor;
         }
 
-        var all = scene.AllComponents;
+        var all = scene.Drawables;
         for (var i = 0; i < all.Count; i++)
         {
             switch (all[i])
@@ -43,8 +42,63 @@ public static partial class RenderCollector
         }
 
         CollectExtra(scene, list);
-        list.World.Sort(ByOrder);
-        list.Screen.Sort(ByOrder);
+        SortByOrder(list.World, list.sorting);
+        SortByOrder(list.Screen, list.sorting);
+    }
+
+    /// <summary>
+    /// Sorts the commands by their order keys: the keys and the commands' places are sorted,
+    /// then each command is moved once. The algorithm is the one a comparison of the keys
+    /// would run, so commands with equal keys (the particles of one effect) end up where they
+    /// always did.
+    /// </summary>
+    internal static void SortByOrder(List<DrawCommand> commands, SortBuffers buffers)
+    {
+        var items = CollectionsMarshal.AsSpan(commands);
+        var n = items.Length;
+        if (n < 2)
+        {
+            return;
+        }
+
+        buffers.Ensure(n);
+        var keys = buffers.Keys.AsSpan(0, n);
+        var places = buffers.Places.AsSpan(0, n);
+        for (var i = 0; i < n; i++)
+        {
+            keys[i] = items[i].order;
+            places[i] = i;
+        }
+
+        keys.Sort(places);
+        var sorted = buffers.Commands.AsSpan(0, n);
+        for (var i = 0; i < n; i++)
+        {
+            sorted[i] = items[places[i]];
+        }
+
+        sorted.CopyTo(items);
+    }
+
+    /// <summary>What sorting a list needs on the side, kept from frame to frame.</summary>
+    internal sealed class SortBuffers
+    {
+        public long[] Keys { get; private set; } = new long[512];
+
+        public int[] Places { get; private set; } = new int[512];
+
+        public DrawCommand[] Commands { get; private set; } = new DrawCommand[512];
+
+        public void Ensure(int count)
+        {
+            if (Keys.Length < count)
+            {
+                var size = Math.Max(count, Keys.Length * 2);
+                Keys = new long[size];
+                Places = new int[size];
+                Commands = new DrawCommand[size];
+            }
+        }
     }
 
     /// <summary>Hook for the particle and interface collectors.</summary>

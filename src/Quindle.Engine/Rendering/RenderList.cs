@@ -12,6 +12,9 @@ public sealed class RenderList
     public readonly List<DrawCommand> World = new(512);
     public readonly List<DrawCommand> Screen = new(256);
 
+    // What sorting the lists needs on the side, kept from frame to frame.
+    internal readonly RenderCollector.SortBuffers sorting = new();
+
     public Color background = Color.black;
     public Vector2 cameraCenter;
     public float viewHeight = 10f;

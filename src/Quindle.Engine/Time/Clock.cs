@@ -17,6 +17,9 @@ public sealed class Clock
 
     public string name { get; }
 
+    /// <summary>The waits made on this clock, by length (see <see cref="Wait.Seconds(float, Clock)"/>).</summary>
+    internal Dictionary<float, Wait>? Waits { get; set; }
+
     public Clock? parent { get; set; }
 
     public float localTimeScale = 1f;

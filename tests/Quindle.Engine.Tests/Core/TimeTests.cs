@@ -103,6 +103,35 @@ public sealed class TimeTests
         Assert.Equal(36, w.resumedAtFrame);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Routines_waiting_the_same_length_share_one_wait_yet_each_counts_from_its_own_start(bool onClock)
+    {
+        var scene = new Scene();
+        Waiter? first = null;
+        scene.Assemble(s =>
+        {
+            first = s.CreateObject("first").AddComponent<Waiter>();
+            first.onClock = onClock;
+        });
+        scene.Step();
+        scene.Step();
+        var second = scene.CreateObject("second").AddComponent<Waiter>();
+        second.onClock = onClock;
+        for (var i = 0; i < 60; i++)
+        {
+            scene.Step();
+        }
+
+        // The second started two frames later, so it resumes two frames later.
+        Assert.Equal(37, first!.resumedAtFrame);
+        Assert.Equal(39, second.resumedAtFrame);
+        var clock = scene.Clocks.GetClock("Game");
+        Assert.Same(onClock ? Wait.Seconds(0.6f, clock) : Wait.Seconds(0.6f), onClock ? Wait.Seconds(0.6f, clock) : Wait.Seconds(0.6f));
+        Assert.NotSame(Wait.Seconds(0.6f), Wait.Seconds(0.6f, clock));
+    }
+
     [Fact]
     public void Routines_die_with_their_object()
     {

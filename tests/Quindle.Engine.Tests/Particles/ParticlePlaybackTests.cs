@@ -235,7 +235,7 @@ public sealed class ParticlePlaybackTests
         scene.Destroy(warm.gameObject);
         Run(scene, 1);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var before = AllocationCounter.Start();
         var second = scene.Instantiate(t);
         var cloned = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, second.particleCount);

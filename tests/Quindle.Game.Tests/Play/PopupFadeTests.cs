@@ -79,7 +79,7 @@ public sealed class PopupFadeTests
 
             // The frame after the hand-off makes the fly-off tweens; the flight itself makes nothing.
             rig.Step(2);
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var before = AllocationCounter.Start();
             var alpha = popup!.text.color.a;
             rig.Host.RunFrames(8);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
