@@ -200,11 +200,14 @@ public sealed class ProgramTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var root = doc.RootElement;
 
-        // Four clicks and four tap keys (three Space, one Enter) are eight presses; the keys are four key
-        // presses, and Escape (with Tab and Enter when it paused a run) the keys that ended the program.
+        // Four clicks are four pointer presses. The keys are four key presses (three Space, one
+        // Enter), and Escape (with Tab and Enter when it paused a run) the keys that ended the
+        // program. Whether a key also taps the game depends on what it found (a focused control,
+        // the pause), so only the clicks and the keys are counted exactly.
         var leaving = File.Exists(marker) ? 3 : 1;
-        Assert.Equal(8, root.GetProperty("presses").GetInt64());
+        Assert.Equal(4, root.GetProperty("pointerPresses").GetInt64());
         Assert.Equal(4 + leaving, root.GetProperty("keyPresses").GetInt64());
+        Assert.True(root.GetProperty("presses").GetInt64() >= 4);
     }
 
     private static uint ToRgb(Quindle.Engine.Color c) =>

@@ -167,6 +167,7 @@ public sealed class StoppingTests : IDisposable
         { "--report", "{dir}/a-file/r.json" },
         { "--record-audio", "/proc/quindle/a.wav" },
         { "--screenshot", "{dir}" },
+        { "--report", "" },
     };
 
     [Theory]

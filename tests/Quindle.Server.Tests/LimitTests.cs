@@ -12,7 +12,9 @@ public abstract class LimitTests : ServerTestBase
     [SkippableFact]
     public async Task A_full_queue_answers_503_with_retry_after_and_never_grows()
     {
-        var server = await StartAsync(adjust: s => (s.Workers, s.QueueCapacity) = (1, 1));
+        using var gate = new ManualResetEventSlim(false);
+        var gated = new FakeReplayKit { Gate = gate };
+        var server = await StartAsync(gated, s => (s.Workers, s.QueueCapacity, s.VerificationSeconds) = (1, 1, 120));
         var players = new List<TestPlayer>();
         var tickets = new List<string>();
         for (var i = 0; i < 6; i++)
@@ -22,19 +24,39 @@ public abstract class LimitTests : ServerTestBase
             tickets.Add(await p.TicketAsync(server.Http, Clock));
         }
 
-        var replays = tickets.Select(t => FakeReplayKit.WithScore(t, 10, slowMs: 1500)).ToList();
+        var replays = tickets.Select(t => FakeReplayKit.WithScore(t, 10, slowMs: -1)).ToList();
         Clock.Advance(TimeSpan.FromMinutes(5));
-        var responses = await Task.WhenAll(players.Select((p, i) => p.SendRunAsync(server.Http, tickets[i], replays[i])));
 
-        var accepted = responses.Count(r => r.StatusCode == HttpStatusCode.OK);
-        var busy = responses.Where(r => r.StatusCode == HttpStatusCode.ServiceUnavailable).ToList();
-        Assert.Equal(responses.Length, accepted + busy.Count);
-        Assert.InRange(accepted, 1, 2); // one playing, at most one waiting
-        Assert.All(busy, r => Assert.True(r.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1)));
-        Assert.Equal(accepted, (await CountsAsync(server)).Runs);
+        // While the one worker is held, one run plays, one waits, and every other is refused at once.
+        var give = System.Diagnostics.Stopwatch.StartNew();
+        var sends = new List<Task<HttpResponseMessage>> { players[0].SendRunAsync(server.Http, tickets[0], replays[0]) };
+        while (server.Pool.Busy < 1 && give.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            await Task.Delay(10);
+        }
+
+        sends.AddRange(players.Skip(1).Select((p, i) => p.SendRunAsync(server.Http, tickets[i + 1], replays[i + 1])));
+        while (sends.Count(t => t.IsCompleted) < 4 && give.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            await Task.Delay(20);
+        }
+
+        await Task.Delay(100); // room for a fifth answer, which would be a fault
+
+        var refused = sends.Where(t => t.IsCompleted).Select(t => t.Result).ToList();
+        Assert.Equal(4, refused.Count);
+        Assert.All(refused, r => Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode));
+        Assert.All(refused, r => Assert.True(r.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1)));
+        Assert.Equal((1, 1), (server.Pool.Busy, server.Pool.Queued));
+        Assert.Equal(0, (await CountsAsync(server)).Runs);
+
+        gate.Set();
+        var responses = await Task.WhenAll(sends);
+        Assert.Equal(2, responses.Count(r => r.StatusCode == HttpStatusCode.OK));
+        Assert.Equal(2, (await CountsAsync(server)).Runs);
 
         // A refused run kept its ticket: sent again later, it goes in.
-        var retry = responses.Select((r, i) => (r, i)).First(x => x.r.StatusCode == HttpStatusCode.ServiceUnavailable).i;
+        var retry = sends.FindIndex(t => t.Result.StatusCode == HttpStatusCode.ServiceUnavailable);
         using var again = await players[retry].SendRunAsync(server.Http, tickets[retry], replays[retry]);
         Assert.Equal(HttpStatusCode.OK, again.StatusCode);
         foreach (var r in responses)

@@ -42,6 +42,9 @@ public sealed class FakeReplayKit : IReplayKit, IReplayVerifier
 
     public IReplayVerifier Verifier => this;
 
+    /// <summary>When set, a replay made with <c>slowMs: -1</c> plays only once the gate opens.</summary>
+    public ManualResetEventSlim? Gate { get; set; }
+
     public static byte[] Make(string ticket, IReadOnlyList<int> inputs, long? claimedScore = null, int slowMs = 0, string ruleset = Ruleset)
     {
         var frames = inputs.Count == 0 ? 60 : inputs.Max() + 60;
@@ -107,6 +110,11 @@ public sealed class FakeReplayKit : IReplayKit, IReplayVerifier
     {
         var o = Parse(replay.Span)!;
         var slow = o["slowMs"]!.GetValue<int>();
+        if (slow < 0 && Gate is { } gate)
+        {
+            gate.Wait(cancel);
+        }
+
         if (slow > 0 && cancel.WaitHandle.WaitOne(slow))
         {
             return new VerificationResult(false, "stopped", null, null);

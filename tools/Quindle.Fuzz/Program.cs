@@ -19,6 +19,7 @@ if (args.Length > 0)
         Console.WriteLine($"{path}: kept its promise");
     }
 
+    Directory.Delete(folder, recursive: true);
     return;
 }
 

@@ -10,6 +10,11 @@ public static class OutputPath
     /// </summary>
     public static string? Problem(string option, string path)
     {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            return $"{option} needs a file name.";
+        }
+
         try
         {
             var full = Path.GetFullPath(path);

@@ -27,6 +27,9 @@ internal sealed unsafe class TextFont : IDisposable
 
     public Font Font => font;
 
+    /// <summary>Whether the atlas's colour is premultiplied by its alpha (raylib's own font is not).</summary>
+    public bool Premultiplied { get; private init; }
+
     /// <summary>The file the font came from; null for raylib's built-in font.</summary>
     public string? Path { get; }
 
@@ -91,8 +94,15 @@ internal sealed unsafe class TextFont : IDisposable
             return null;
         }
 
-        // Raylib's atlas is grey and alpha, two bytes a pixel.
-        var chain = MipmapChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, 2, out var levels);
+        // Raylib's atlas is grey and alpha, two bytes a pixel, the grey always white. Made
+        // premultiplied (grey = alpha), text blends as sprites do, so a frame never switches.
+        var pixels = new Span<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
+        for (var i = 0; i < pixels.Length; i += 2)
+        {
+            pixels[i] = pixels[i + 1];
+        }
+
+        var chain = MipmapChain.Build(pixels, atlas.Width, atlas.Height, 2, out var levels);
         var prepared = new Prepared { Path = path, Glyphs = glyphs, Recs = recs, GlyphCount = codepoints.Length, Chain = chain, Width = atlas.Width, Height = atlas.Height, Levels = levels };
         Raylib.UnloadImage(atlas);
         return prepared;
@@ -129,7 +139,7 @@ internal sealed unsafe class TextFont : IDisposable
             {
                 // Mipmaps and trilinear filtering keep text smooth when drawn far below the loaded size.
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                return new TextFont(f, owned: true, prepared.Path);
+                return new TextFont(f, owned: true, prepared.Path) { Premultiplied = true };
             }
 
             Raylib.UnloadFont(f);

@@ -12,7 +12,10 @@ namespace Quindle.Desktop.Rendering;
 /// are canvas pixels; both are scaled by the render scale. A sprite's own units run up, so
 /// a screen command's matrix flips them into the canvas's downward rows. One unit of text
 /// space is the font's line height; text is never drawn mirrored. Every raylib call here
-/// must run on the window's thread.
+/// must run on the window's thread. Quads are gathered in a <see cref="QuadBatch"/> and
+/// drawn once at the end of the frame: sprites, quads and text all blend premultiplied (the
+/// font's atlas is premultiplied too), so nothing forces a draw in between. A text is laid
+/// out once a frame; its outline is the same glyph quads moved eight ways.
 /// </summary>
 internal sealed unsafe class ViewRenderer : IDisposable
 {
@@ -26,6 +29,9 @@ internal sealed unsafe class ViewRenderer : IDisposable
     ];
 
     private readonly SpriteTextures sprites = new();
+    private readonly QuadBatch batch = new();
+    private readonly GlyphTable glyphs;
+    private GlyphQuad[] glyphQuads = new GlyphQuad[64];
     private readonly TextFont font;
     private RenderTexture2D target;
     private bool hasTarget;
@@ -40,7 +46,10 @@ internal sealed unsafe class ViewRenderer : IDisposable
     public ViewRenderer(TextFont.Prepared? preparedFont)
     {
         font = TextFont.Load(preparedFont);
+        glyphs = new GlyphTable(font.Font);
     }
+
+    private readonly record struct GlyphQuad(Vector2 Tl, Vector2 Bl, Vector2 Br, Vector2 Tr, float U0, float V0, float U1, float V1);
 
     public string? FontPath => font.Path;
 
@@ -75,6 +84,7 @@ internal sealed unsafe class ViewRenderer : IDisposable
         DrawAll(list.World, world);
         DrawAll(list.Screen, Matrix3x2.CreateScale(scale));
 
+        batch.Flush();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.EndTextureMode();
         HasFrame = true;
@@ -139,8 +149,7 @@ internal sealed unsafe class ViewRenderer : IDisposable
 
     private void DrawText(in DrawCommand c, Matrix3x2 m)
     {
-        var f = font.Font;
-        var baseSize = (float)Math.Max(f.BaseSize, 1);
+        var baseSize = (float)Math.Max(font.Font.BaseSize, 1);
 
         // Glyphs are laid out in font pixels, y down, the block centred on the origin; the
         // layout is flipped when the command's map would mirror it, so text always reads.
@@ -151,23 +160,43 @@ internal sealed unsafe class ViewRenderer : IDisposable
         }
 
         var map = layout * m;
-        SetBlend(BlendKind.Straight);
-        if (c.outline.a > 0f && c.color.a > 0f)
+        var premultiplied = font.Premultiplied;
+        SetBlend(premultiplied ? BlendKind.Premultiplied : BlendKind.Straight);
+        var hasOutline = c.outline.a > 0f && c.color.a > 0f;
+        if (!hasOutline && !(c.color.a > 0f))
         {
-            var outline = ToRaylib(c.outline.r, c.outline.g, c.outline.b, c.outline.a * c.color.a);
+            return;
+        }
+
+        // Laid out once; the outline's copies are the same quads moved by a mapped offset.
+        var count = Layout(c.text!, c.align, map);
+        if (hasOutline)
+        {
+            var outline = TextColor(c.outline.r, c.outline.g, c.outline.b, c.outline.a * c.color.a, premultiplied);
             for (var i = 0; i < OutlineDirections.Length; i++)
             {
-                DrawTextPass(c.text!, c.align, map, outline, OutlineDirections[i] * (OutlineWidth * baseSize));
+                EmitText(count, outline, Vector2.TransformNormal(OutlineDirections[i] * (OutlineWidth * baseSize), map));
             }
         }
 
         if (c.color.a > 0f)
         {
-            DrawTextPass(c.text!, c.align, map, ToRaylib(c.color.r, c.color.g, c.color.b, c.color.a), Vector2.Zero);
+            EmitText(count, TextColor(c.color.r, c.color.g, c.color.b, c.color.a, premultiplied), Vector2.Zero);
         }
     }
 
-    private void DrawTextPass(string text, TextAlign align, Matrix3x2 map, Raylib_cs.Color color, Vector2 offset)
+    private void EmitText(int count, Raylib_cs.Color color, Vector2 shift)
+    {
+        var tex = font.Font.Texture.Id;
+        for (var i = 0; i < count; i++)
+        {
+            ref var q = ref glyphQuads[i];
+            TexturedQuad(tex, color, q.Tl + shift, q.Bl + shift, q.Br + shift, q.Tr + shift, q.U0, q.V0, q.U1, q.V1);
+        }
+    }
+
+    /// <summary>Fills <see cref="glyphQuads"/> with the text's glyphs, mapped; returns how many.</summary>
+    private int Layout(string text, TextAlign align, Matrix3x2 map)
     {
         var f = font.Font;
         var baseSize = (float)Math.Max(f.BaseSize, 1);
@@ -183,7 +212,13 @@ internal sealed unsafe class ViewRenderer : IDisposable
             }
         }
 
-        var top = -lines * baseSize / 2f + offset.Y;
+        if (glyphQuads.Length < text.Length)
+        {
+            Array.Resize(ref glyphQuads, Math.Max(text.Length, glyphQuads.Length * 2));
+        }
+
+        var count = 0;
+        var top = -lines * baseSize / 2f;
         var lineStart = 0;
         while (lineStart <= text.Length)
         {
@@ -196,7 +231,7 @@ internal sealed unsafe class ViewRenderer : IDisposable
             var width = 0f;
             for (var i = lineStart; i < lineEnd; i++)
             {
-                width += Advance(f, text[i]);
+                width += glyphs.Advance(text[i]);
             }
 
             var pen = align switch
@@ -204,23 +239,21 @@ internal sealed unsafe class ViewRenderer : IDisposable
                 TextAlign.Left => 0f,
                 TextAlign.Right => -width,
                 _ => -width / 2f,
-            } + offset.X;
+            };
 
             for (var i = lineStart; i < lineEnd; i++)
             {
                 var ch = text[i];
-                var index = Raylib.GetGlyphIndex(f, ch);
-                var glyph = f.Glyphs[index];
-                var rec = f.Recs[index];
-                if (ch != ' ' && ch != '\t' && rec.Width > 0 && rec.Height > 0)
+                ref readonly var g = ref glyphs.For(ch);
+                if (ch != ' ' && ch != '\t' && g.Rec.Width > 0 && g.Rec.Height > 0)
                 {
-                    var x = pen + glyph.OffsetX - pad;
-                    var y = top + glyph.OffsetY - pad;
-                    var w = rec.Width + 2 * pad;
-                    var h = rec.Height + 2 * pad;
-                    var u0 = (rec.X - pad) / texW;
-                    var v0 = (rec.Y - pad) / texH;
-                    TexturedQuad(f.Texture.Id, color,
+                    var x = pen + g.OffsetX - pad;
+                    var y = top + g.OffsetY - pad;
+                    var w = g.Rec.Width + 2 * pad;
+                    var h = g.Rec.Height + 2 * pad;
+                    var u0 = (g.Rec.X - pad) / texW;
+                    var v0 = (g.Rec.Y - pad) / texH;
+                    glyphQuads[count++] = new GlyphQuad(
                         Vector2.Transform(new Vector2(x, y), map),
                         Vector2.Transform(new Vector2(x, y + h), map),
                         Vector2.Transform(new Vector2(x + w, y + h), map),
@@ -228,38 +261,19 @@ internal sealed unsafe class ViewRenderer : IDisposable
                         u0, v0, u0 + w / texW, v0 + h / texH);
                 }
 
-                pen += Advance(f, ch);
+                pen += g.Advance;
             }
 
             top += baseSize;
             lineStart = lineEnd + 1;
         }
-    }
 
-    private static float Advance(Font f, char ch)
-    {
-        var index = Raylib.GetGlyphIndex(f, ch);
-        var glyph = f.Glyphs[index];
-        return glyph.AdvanceX != 0 ? glyph.AdvanceX : f.Recs[index].Width;
+        return count;
     }
 
     /// <summary>Corners in order: top left, bottom left, bottom right, top right of the texture area.</summary>
-    private static void TexturedQuad(uint texture, Raylib_cs.Color color, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1)
-    {
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(GlBlend.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
+    private void TexturedQuad(uint texture, Raylib_cs.Color color, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1) =>
+        batch.Add(texture, color, tl, bl, br, tr, u0, v0, u1, v1);
 
     private void SetBlend(BlendKind kind)
     {
@@ -268,6 +282,8 @@ internal sealed unsafe class ViewRenderer : IDisposable
             return;
         }
 
+        // What was gathered is drawn with the blend it was gathered under.
+        batch.Flush();
         blend = kind;
 
         // The alpha channel always composites "over", so the frame stays opaque for the screenshot.
@@ -275,6 +291,9 @@ internal sealed unsafe class ViewRenderer : IDisposable
         Rlgl.SetBlendFactorsSeparate(src, GlBlend.OneMinusSrcAlpha, GlBlend.One, GlBlend.OneMinusSrcAlpha, GlBlend.FuncAdd, GlBlend.FuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
+
+    private static Raylib_cs.Color TextColor(float r, float g, float b, float a, bool premultiplied) =>
+        premultiplied ? Premultiplied(new EngineColor(r, g, b, a)) : ToRaylib(r, g, b, a);
 
     private static Raylib_cs.Color Premultiplied(EngineColor c)
     {
@@ -307,6 +326,7 @@ internal sealed unsafe class ViewRenderer : IDisposable
 
     public void Dispose()
     {
+        batch.Dispose();
         sprites.Dispose();
         font.Dispose();
         if (hasTarget)

@@ -163,6 +163,9 @@ public sealed class RunSession
 
     public long DroppedSteps { get; set; }
 
+    /// <summary>Time the window spends drawing each frame's list into its render texture (CPU, before Present).</summary>
+    public FrameTimes RenderTimes { get; } = new();
+
     /// <summary>When the window had opened (a <see cref="Stopwatch"/> timestamp; 0 headless).</summary>
     public long WindowOpenAt { get; set; }
 
@@ -219,6 +222,7 @@ public sealed class RunSession
                 .Add("droppedSteps", DroppedSteps)
                 .Add("replaysWatched", ReplaysWatched + (IsReplay ? 1 : 0))
                 .Add("presses", Host.Scene.Input.Presses)
+                .Add("pointerPresses", Host.Scene.Input.PointerPresses)
                 .Add("keyPresses", Host.Scene.Input.KeyPresses);
             if (WindowOpenAt != 0 && FirstFrameAt != 0)
             {
@@ -226,6 +230,12 @@ public sealed class RunSession
                 var started = Stopwatch.GetTimestamp() - (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds * Stopwatch.Frequency;
                 report.Add("windowOpenSeconds", Math.Round((WindowOpenAt - started) / Stopwatch.Frequency, 3))
                     .Add("firstFrameSeconds", Math.Round((FirstFrameAt - started) / Stopwatch.Frequency, 3));
+            }
+
+            if (RenderTimes.Count > 0)
+            {
+                report.Add("renderMicrosMin", RenderTimes.Micros(0))
+                    .Add("renderMicrosMedian", RenderTimes.Micros(0.5));
             }
 
             if (Device is { } device)

@@ -281,7 +281,9 @@ public static class WindowRunner
 
             capture.Poll();
             var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
+            session.RenderTimes.Start();
             renderer.Render(session.RenderList, renderScale);
+            session.RenderTimes.Stop();
             Present(renderer, box, session.IsReplay ? watch.Badge : null, capture, winW, winH, onMainScreen ? scores : null);
             if (capturing)
             {

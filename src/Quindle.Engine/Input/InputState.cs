@@ -35,6 +35,9 @@ public sealed class InputState
     /// <summary>Presses (pointer and tap) that have reached a frame so far.</summary>
     public long Presses { get; private set; }
 
+    /// <summary>Of <see cref="Presses"/>, those of a pointer (click or touch) rather than a tap key.</summary>
+    public long PointerPresses { get; private set; }
+
     /// <summary>Key presses that have reached a frame so far.</summary>
     public long KeyPresses { get; private set; }
 
@@ -172,6 +175,11 @@ public sealed class InputState
         Presses++;
         RawPointerDown = true;
         PointerActive |= routable;
+        if (routable)
+        {
+            PointerPresses++;
+        }
+
         var taken = routable && route is not null && route(pressPos);
         if (!taken && raiseTouch)
         {

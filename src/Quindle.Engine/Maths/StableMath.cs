@@ -28,17 +28,9 @@ public static class StableMath
     private const double QuarterPi = 0.78539816339744830962;
     private const double Sqrt2 = 1.41421356237309504880;
 
-    public static float Sin(float x)
-    {
-        SinCosCore(x, out var s, out _);
-        return (float)s;
-    }
+    public static float Sin(float x) => (float)OneCore(x, 0);
 
-    public static float Cos(float x)
-    {
-        SinCosCore(x, out _, out var c);
-        return (float)c;
-    }
+    public static float Cos(float x) => (float)OneCore(x, 1);
 
     public static (float Sin, float Cos) SinCos(float x)
     {
@@ -143,6 +135,38 @@ public static class StableMath
         return (float)(dy < 0d ? -r : r);
     }
 
+    /// <summary>The sine (<paramref name="shift"/> 0) or the cosine (1), with only the series the quadrant needs.</summary>
+    private static double OneCore(double x, int shift)
+    {
+        if (!double.IsFinite(x))
+        {
+            return double.NaN;
+        }
+
+        var k = Math.Round(x * TwoOverPi);
+        var r = x - k * PiOver2Head - k * PiOver2Tail;
+        var quadrant = (int)(((long)k + shift) & 3);
+
+        // cos(x) = sin(x + pi/2): the cosine is the sine one quadrant on.
+        var v = (quadrant & 1) == 0 ? SinSeries(r) : CosSeries(r);
+        return quadrant >= 2 ? -v : v;
+    }
+
+    // Taylor series: on |r| <= pi/4 the first omitted terms are below 1e-14, far under a float's last bit.
+    private static double SinSeries(double r)
+    {
+        var z = r * r;
+        return r + r * z * (-1d / 6 + z * (1d / 120 + z * (-1d / 5040 + z * (1d / 362880 + z * (-1d / 39916800
+            + z * (1d / 6227020800))))));
+    }
+
+    private static double CosSeries(double r)
+    {
+        var z = r * r;
+        return 1d + z * (-0.5 + z * (1d / 24 + z * (-1d / 720 + z * (1d / 40320 + z * (-1d / 3628800
+            + z * (1d / 479001600 + z * (-1d / 87178291200)))))));
+    }
+
     private static void SinCosCore(double x, out double sin, out double cos)
     {
         if (!double.IsFinite(x))
@@ -153,14 +177,8 @@ public static class StableMath
 
         var k = Math.Round(x * TwoOverPi);
         var r = x - k * PiOver2Head - k * PiOver2Tail;
-        var z = r * r;
-
-        // Taylor series: on |r| <= pi/4 the first omitted terms are below 1e-14, far under a float's last bit.
-        var s = r + r * z * (-1d / 6 + z * (1d / 120 + z * (-1d / 5040 + z * (1d / 362880 + z * (-1d / 39916800
-            + z * (1d / 6227020800))))));
-        var c = 1d + z * (-0.5 + z * (1d / 24 + z * (-1d / 720 + z * (1d / 40320 + z * (-1d / 3628800
-            + z * (1d / 479001600 + z * (-1d / 87178291200)))))));
-
+        var s = SinSeries(r);
+        var c = CosSeries(r);
         var quadrant = (int)((long)k & 3);
         switch (quadrant)
         {

@@ -343,8 +343,9 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
                 var result = await work().ConfigureAwait(false);
                 inbox.Enqueue(() => onResult(result));
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+            catch (Exception e)
             {
+                // Whatever went wrong off the main thread is a failed request, told on the main thread.
                 inbox.Enqueue(() => onFailure(e));
             }
             finally

@@ -74,6 +74,7 @@ public sealed class InputTests
         var pressCount = queued.Count(c => c is 'P' or 'T');
         Assert.Equal(pressCount, touches);
         Assert.Equal(pressCount, input.Presses);
+        Assert.Equal(queued.Count(c => c == 'P'), input.PointerPresses);
     }
 
     // Keys queued between steps ('|' runs one step); what GetKeyDown reports at each step.

@@ -5,7 +5,8 @@ namespace Quindle.Engine.Rendering.Raster;
 /// <summary>
 /// The icon files desktops read: a Windows .ico (uncompressed 32-bit bitmaps up to 128 px,
 /// PNG at 256 px, as Windows reads them) and a macOS .icns (PNG pictures under their type
-/// codes). Each picture must be square; sizes must be distinct.
+/// codes, the ones that double as another size's 2x picture under that code too). Each
+/// picture must be square; sizes must be distinct.
 /// </summary>
 public static class IconContainers
 {
@@ -13,6 +14,12 @@ public static class IconContainers
     private static readonly (int Size, string Type)[] IcnsTypes =
     [
         (16, "icp4"), (32, "icp5"), (64, "icp6"), (128, "ic07"), (256, "ic08"), (512, "ic09"), (1024, "ic10"),
+    ];
+
+    /// <summary>The same pictures again as double-density versions of the size below (32 px as 16 pt at 2x, and so on).</summary>
+    private static readonly (int Size, string Type)[] IcnsRetinaTypes =
+    [
+        (32, "ic11"), (64, "ic12"), (256, "ic13"), (512, "ic14"),
     ];
 
     /// <summary>The pixel sizes an .icns file can hold.</summary>
@@ -59,7 +66,12 @@ public static class IconContainers
         {
             var type = IcnsTypes.FirstOrDefault(t => t.Size == image.Width).Type
                 ?? throw new ArgumentException($"An .icns file holds pictures of {string.Join(", ", IcnsSizes)} px, not {image.Width} px.", nameof(images));
-            entries.Add((type, PngEncoder.Encode(image)));
+            var png = PngEncoder.Encode(image);
+            entries.Add((type, png));
+            if (IcnsRetinaTypes.FirstOrDefault(t => t.Size == image.Width).Type is { } retina)
+            {
+                entries.Add((retina, png));
+            }
         }
 
         var total = 8 + entries.Sum(e => 8 + e.Data.Length);
