@@ -108,6 +108,19 @@ public abstract class SubmissionTests : ServerTestBase
         Assert.Equal((1L, 1L), ((await CountsAsync(server)).Runs, (await CountsAsync(server)).OnBoard));
     }
 
+    [SkippableFact]
+    public async Task The_games_playback_is_stopped_at_the_time_limit_and_stores_nothing()
+    {
+        // A limit far below the cost of building the game: the playback is stopped at its first look at the clock.
+        var server = await StartAsync(Kit.Verifier, s => s.VerificationSeconds = 0.001);
+        using var p = await RegisteredAsync(server, "Timed");
+        var (status, answer) = await PlayAndSubmitAsync(server, p, t => Kit.Record(t, 4), Kit);
+
+        Assert.Equal((HttpStatusCode.UnprocessableEntity, "verification_timeout"), (status, answer!.Reason));
+        Assert.Equal((0L, 0L), ((await CountsAsync(server)).Runs, (await CountsAsync(server)).UsedTickets));
+        Assert.Equal(0, server.Pool.Busy);
+    }
+
     private static async Task<(HttpStatusCode, RunAnswer?)> SendAsync(RunningServer server, TestPlayer? player, string? ticket, byte[] replay, byte[]? signature, bool chunked = false)
     {
         HttpContent content = chunked ? new StreamContent(new NoLengthStream(replay)) : new ByteArrayContent(replay);
