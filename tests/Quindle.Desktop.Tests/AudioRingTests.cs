@@ -109,8 +109,8 @@ public class AudioRingTests
     [InlineData(120, 512)]
     public void After_any_stall_the_queue_stays_within_its_bound_and_the_sound_never_jumps(int stallMs, int pull)
     {
-        const int maxQueued = 1800;
-        var ring = new AudioRing(12000, maxQueued, keepFrames: 1200, fadeFrames: 96);
+        const int maxQueued = RaylibAudioSink.MaxQueuedFrames;
+        var ring = new AudioRing(12000, maxQueued, RaylibAudioSink.KeepFrames, RaylibAudioSink.FadeFrames);
         var step = new float[800 * 2];
         var device = new float[pull * 2];
         long written = 0;

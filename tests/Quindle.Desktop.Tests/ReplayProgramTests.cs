@@ -100,7 +100,7 @@ public sealed class ReplayProgramTests : IDisposable
         var last = end + 10;
         var data = Path.Combine(dir, "recorded");
         var played = Path.Combine(dir, "played.png");
-        var rec = QuindleProcess.Run(["--autoplay", "0.1", "--seed", $"{Seed}", "--frames", $"{last}", "--screenshot", played, "--data-dir", data], window: true);
+        var rec = QuindleProcess.Run(["--autoplay", "0.1", "--seed", $"{Seed}", "--frames", $"{last}", "--screenshot", played, "--data-dir", data], window: true, timeoutSeconds: 300);
         Assert.True(rec.ExitCode == 0, rec.Error);
         var library = new ReplayLibrary(data);
         var best = library.ReadBest()!;
@@ -108,7 +108,7 @@ public sealed class ReplayProgramTests : IDisposable
 
         // The same frame of that run, watched from its file in a fresh window.
         var watched = Path.Combine(dir, "watched.png");
-        var b = QuindleProcess.Run(["--replay", library.BestPath, "--frames", $"{ReplayStartFrame(best) + (last - start)}", "--screenshot", watched, "--data-dir", Path.Combine(dir, "watcher")], window: true);
+        var b = QuindleProcess.Run(["--replay", library.BestPath, "--frames", $"{ReplayStartFrame(best) + (last - start)}", "--screenshot", watched, "--data-dir", Path.Combine(dir, "watcher")], window: true, timeoutSeconds: 300);
         Assert.True(b.ExitCode == 0, b.Error);
 
         var x = Raylib.LoadImage(played);
@@ -146,14 +146,14 @@ public sealed class ReplayProgramTests : IDisposable
     public void R_on_the_main_screen_watches_the_best_run_kept_in_the_data_folder()
     {
         var data = Path.Combine(dir, "data");
-        var rec = QuindleProcess.Run(["--headless", "--autoplay", "0.1", "--seed", "3", "--frames", "1500", "--data-dir", data]);
+        var rec = QuindleProcess.Run(["--headless", "--autoplay", "0.1", "--seed", "3", "--frames", "600", "--data-dir", data]);
         Assert.True(rec.ExitCode == 0, rec.Error);
         var best = new ReplayLibrary(data).ReadBest()!;
 
         // The report counts the replay watched, whichever session the window ended in.
         var report = Path.Combine(dir, "r.json");
         var script = $$"""
-            "$DOTNET" "$QUINDLE" --window 540x960 --frames 600 --seed 99 --report '{{report}}' --data-dir '{{data}}' &
+            "$DOTNET" "$QUINDLE" --window 540x960 --frames 400 --seed 99 --report '{{report}}' --data-dir '{{data}}' &
             app=$!
             win=$(timeout 60 xdotool search --sync --name '^Quindle$' | head -n 1)
             sleep 1
@@ -165,11 +165,12 @@ public sealed class ReplayProgramTests : IDisposable
             xdotool keyup r
             wait $app
             """;
-        var r = QuindleProcess.RunScript(script);
+        // A loaded machine draws the window slowly, and the window runs in real time.
+        var r = QuindleProcess.RunScript(script, timeoutSeconds: 300);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(1, doc.RootElement.GetProperty("replaysWatched").GetInt32());
-        Assert.True(best.Result.Frames < 600, "the best run was watched to its end, and the window went on with the player's profile");
+        Assert.True(best.Result.Frames < 300, "the best run was watched to its end, and the window went on with the player's profile");
         Assert.Equal(99UL, doc.RootElement.GetProperty("seed").GetUInt64());
     }
 

@@ -108,6 +108,35 @@ public abstract class SubmissionTests : ServerTestBase
         Assert.Equal((1L, 1L), ((await CountsAsync(server)).Runs, (await CountsAsync(server)).OnBoard));
     }
 
+    [SkippableFact]
+    public async Task The_games_playback_is_stopped_at_the_time_limit_and_stores_nothing()
+    {
+        // A limit far below the cost of building the game, and a run long enough that the
+        // player looks at the clock (every 256 frames) before its end: the playback is stopped.
+        var server = await StartAsync(Kit.Verifier, s => s.VerificationSeconds = 0.001);
+        using var p = await RegisteredAsync(server, "Timed");
+        var steady = new GameReplayKit(missRate: 0.03f);
+        byte[] Long(string ticket)
+        {
+            for (var variant = 0; variant < 50; variant++)
+            {
+                var replay = steady.Record(ticket, variant);
+                if (steady.GameTime(replay) > TimeSpan.FromSeconds(30))
+                {
+                    return replay;
+                }
+            }
+
+            throw new InvalidOperationException("the built-in player made no run of 30 s in 50 tries");
+        }
+
+        var (status, answer) = await PlayAndSubmitAsync(server, p, Long, steady);
+
+        Assert.Equal((HttpStatusCode.UnprocessableEntity, "verification_timeout"), (status, answer!.Reason));
+        Assert.Equal((0L, 0L), ((await CountsAsync(server)).Runs, (await CountsAsync(server)).UsedTickets));
+        Assert.Equal(0, server.Pool.Busy);
+    }
+
     private static async Task<(HttpStatusCode, RunAnswer?)> SendAsync(RunningServer server, TestPlayer? player, string? ticket, byte[] replay, byte[]? signature, bool chunked = false)
     {
         HttpContent content = chunked ? new StreamContent(new NoLengthStream(replay)) : new ByteArrayContent(replay);

@@ -17,11 +17,15 @@ public sealed unsafe class RaylibAudioSink : IAudioSink, IDisposable
 {
     public const int SampleRate = 48000;
 
-    /// <summary>At most this much sound waits after a step: two steps and a little (about 37 ms).</summary>
-    public const int MaxQueuedFrames = 1800;
+    /// <summary>At most this much sound waits after a step: three steps (50 ms).</summary>
+    public const int MaxQueuedFrames = 2400;
 
-    /// <summary>What is left after stale sound is skipped: a step and a half (25 ms), enough to play on until the next step.</summary>
-    public const int KeepFrames = 1200;
+    /// <summary>
+    /// What is left after stale sound is skipped: two steps and a quarter (37.5 ms). The sound
+    /// skipped over a run is the silence the device played while the game was late, whatever
+    /// the bound; a deeper cushion makes the game late less often.
+    /// </summary>
+    public const int KeepFrames = 1800;
 
     /// <summary>Crossfade at a skip, and fades around running dry: 2 ms.</summary>
     public const int FadeFrames = 96;
@@ -85,7 +89,8 @@ public sealed unsafe class RaylibAudioSink : IAudioSink, IDisposable
             queued = ring.BufferedFrames;
         }
 
-        queuedHistogram[Math.Min(queued / 48, queuedHistogram.Length - 1)]++;
+        // Whole milliseconds, rounded up: 48 frames a millisecond.
+        queuedHistogram[Math.Min((queued + 47) / 48, queuedHistogram.Length - 1)]++;
         Steps++;
     }
 
@@ -99,7 +104,7 @@ public sealed unsafe class RaylibAudioSink : IAudioSink, IDisposable
             seen += queuedHistogram[ms];
             if (seen >= target && seen > 0)
             {
-                return ms + 1;
+                return ms;
             }
         }
 

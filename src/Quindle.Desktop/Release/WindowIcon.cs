@@ -36,14 +36,16 @@ internal static class WindowIcon
     }
 
     /// <summary>Sets the icon on Linux and Windows; a macOS window shows the bundle's icon instead.</summary>
-    public static unsafe void Apply()
+    public static void Apply() => Apply(Pictures());
+
+    /// <summary>Sets pictures made earlier (<see cref="Pictures"/> needs no window, so it can run while one opens).</summary>
+    public static unsafe void Apply(IReadOnlyList<(int Size, byte[] Rgba)> pictures)
     {
         if (OperatingSystem.IsMacOS())
         {
             return;
         }
 
-        var pictures = Pictures();
         var handles = new System.Runtime.InteropServices.GCHandle[pictures.Count];
         var images = new Image[pictures.Count];
         try

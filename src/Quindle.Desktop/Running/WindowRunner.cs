@@ -32,7 +32,6 @@ public static class WindowRunner
 
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay = null)
     {
-        long windowOpenAt;
         NativeScreenshotFolder nativeScreenshots;
         Raylib.SetTraceLogLevel(LogLevel);
         var settings = Settings.Open(new SaveFileStore(options.DataDirectory));
@@ -48,6 +47,7 @@ public static class WindowRunner
             return new Built(session, SpriteTextures.StartWarming(SpriteTextures.SpritesOf(session.Host.Scene)));
         });
         var font = Task.Run(TextFont.Prepare);
+        var icon = Task.Run(WindowIcon.Pictures);
 
         using (var check = DisplayCheck.Run())
         {
@@ -69,7 +69,6 @@ public static class WindowRunner
 
             Raylib.SetConfigFlags(flags);
             nativeScreenshots = NativeScreenshotFolder.Around(() => Raylib.InitWindow(first.Width, first.Height, Title));
-            windowOpenAt = Stopwatch.GetTimestamp();
         }
 
         if (!Raylib.IsWindowReady())
@@ -83,7 +82,7 @@ public static class WindowRunner
         var exit = ExitCodes.Ok;
         try
         {
-            exit = RunOpen(options, assemble, settings, building, font, sound, windowOpenAt, error);
+            exit = RunOpen(options, assemble, settings, building, font, icon, sound, error);
         }
         catch (Exception e) when (building.IsCompletedSuccessfully)
         {
@@ -114,18 +113,21 @@ public static class WindowRunner
         }
     }
 
-    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, Settings settings, Task<Built> building, Task<TextFont.Prepared?> font, DeferredAudioSink sound, long windowOpenAt, TextWriter error)
+    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, Settings settings, Task<Built> building, Task<TextFont.Prepared?> font, Task<IReadOnlyList<(int Size, byte[] Rgba)>> icon, DeferredAudioSink sound, TextWriter error)
     {
         // Ctrl+C, SIGTERM and SIGHUP close the window as its close button does: the profile is saved.
         using var signals = new StopSignals();
         Raylib.SetExitKey(KeyboardKey.Null);
-        WindowIcon.Apply();
+        WindowIcon.Apply(icon.GetAwaiter().GetResult());
         Raylib.SetWindowMinSize(WindowSize.MinSide, WindowSize.MinSide);
         var monitor = Raylib.GetCurrentMonitor();
         var refresh = Raylib.GetMonitorRefreshRate(monitor);
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
         var size = Place(options, settings, monitor);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+
+        // The player sees the window from here; the first frame is timed from this moment.
+        var windowOpenAt = Stopwatch.GetTimestamp();
 
         // Without a sound card ALSA prints a chain of errors of its own; the line below says it once.
         QuietNative.Run(Raylib.InitAudioDevice, LogLevel);

@@ -41,7 +41,10 @@ public static class ReplayVerifier
 
     public static ReplayVerification Verify(ReadOnlySpan<byte> bytes) => Verify(bytes, CancellationToken.None);
 
-    /// <summary>Reads and verifies; a cancelled token ends the playback early as "not verified" (reason "cancelled").</summary>
+    /// <summary>
+    /// Reads and verifies; a cancelled token ends the playback early as "not verified" (reason
+    /// "cancelled ..."). The token is looked at once the fresh game is built and then every 256 frames.
+    /// </summary>
     public static ReplayVerification Verify(ReadOnlySpan<byte> bytes, CancellationToken cancel)
     {
         var replay = ReplayFormat.TryRead(bytes, out var problem);
@@ -112,6 +115,12 @@ public static class ReplayVerifier
     private static ReplayVerification Play(GameHost host, Replay replay, CancellationToken cancel)
     {
         var claimed = replay.Result;
+        if (cancel.IsCancellationRequested)
+        {
+            // Building the game is the first thing that costs; a deadline already past stops here.
+            return new(ReplayStatus.NotVerified, "cancelled after 0 frames", replay, claimed, null, 0);
+        }
+
         using var playback = new ReplayPlayback(host, replay);
         var steps = 0;
         while (!playback.Started)

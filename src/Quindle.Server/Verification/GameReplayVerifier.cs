@@ -33,11 +33,9 @@ public sealed class GameReplayVerifier : IReplayVerifier
 
     public VerificationResult Verify(ReadOnlyMemory<byte> replay, CancellationToken cancel)
     {
-        // The game's player runs a replay to its claimed end (at most four hours of frames,
-        // and the server refuses claims longer than its own bound first); it cannot be
-        // interrupted, so the token is looked at before it starts.
-        cancel.ThrowIfCancellationRequested();
-        var v = ReplayVerifier.Verify(replay.Span);
+        // The game's player looks at the token every few hundred frames and stops with a
+        // result that is not verified, so a playback over its time limit frees its worker.
+        var v = ReplayVerifier.Verify(replay.Span, cancel);
         return new VerificationResult(v.Verified, v.Reason, v.Claimed is { } c ? Figures(c) : null, v.Replayed is { } r ? Figures(r) : null);
     }
 
