@@ -175,12 +175,17 @@ public sealed class RunSession
     /// <summary>Whether the run should end now: the frame budget is spent or the scene asked to quit.</summary>
     public bool Done => (options.Frames is { } n && Host.Frames >= n) || Host.Scene.QuitRequested;
 
-    public void Step()
+    /// <param name="sampleAllocations">False for a step run off the main thread: the allocation
+    /// meter counts the main thread's allocations, so the caller samples it there afterwards.</param>
+    public void Step(bool sampleAllocations = true)
     {
         autoPlayer?.BeforeStep();
         playback?.BeforeStep();
         Host.Step();
-        Allocations.Sample();
+        if (sampleAllocations)
+        {
+            Allocations.Sample();
+        }
     }
 
     /// <summary>Adds the window's own figures to the report, after the session's and before the scene's.</summary>

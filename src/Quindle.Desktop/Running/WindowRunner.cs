@@ -129,26 +129,25 @@ public static class WindowRunner
         // The player sees the window from here; the first frame is timed from this moment.
         var windowOpenAt = Stopwatch.GetTimestamp();
 
-        // Without a sound card ALSA prints a chain of errors of its own; the line below says it once.
-        QuietNative.Run(Raylib.InitAudioDevice, LogLevel);
-        var sink = RaylibAudioSink.Open();
-        if (sink is null)
-        {
-            error.WriteLine("No sound device was found; Quindle runs without sound.");
-        }
-
-        sound.Target = sink;
         var fullscreen = new FullscreenToggle(size);
         if (options.Fullscreen || (options.Window is null && settings.Fullscreen))
         {
             fullscreen.Toggle();
         }
 
-        using var renderer = new ViewRenderer(font.GetAwaiter().GetResult());
+        // One step before the first display frame, so that it shows the scene rather than
+        // nothing. The game touches nothing of the window's, so that step runs on a worker
+        // while the font's atlas is uploaded here; the scene is left alone until it is done.
         var (session, sprites) = building.GetAwaiter().GetResult();
         session.WindowOpenAt = windowOpenAt;
-        renderer.Adopt(sprites);
         var scene = session.Host.Scene;
+        var drawnLast = session.Done; // the frame that spends the budget is still drawn, so a screenshot shows it
+        scene.Screen.FitWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var firstStep = session.Done ? Task.CompletedTask : Task.Run(() => session.Step(sampleAllocations: false));
+        using var renderer = Settled(firstStep, () => new ViewRenderer(font.GetAwaiter().GetResult()));
+        renderer.Adopt(sprites);
+        firstStep.GetAwaiter().GetResult();
+        session.Allocations.Sample();
         var (shotKey, shotSizes) = ScreenshotSettings.Read(settings, options.ScreenshotSizes, error);
         using var capture = new ScreenshotCapture(shotKey, shotSizes, ScreenshotWriter.FolderBeside(options.DataDirectory), error);
         double? captureFrameMs = null;
@@ -167,16 +166,7 @@ public static class WindowRunner
         var stopwatch = Stopwatch.StartNew();
         var last = stopwatch.Elapsed.TotalSeconds;
         var focus = new FocusTracker();
-
-        // The frame that spends the budget is still drawn, so a screenshot shows it.
-        var drawnLast = session.Done;
-
-        // One step before the first display frame, so that it shows the scene rather than nothing.
-        scene.Screen.FitWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (!session.Done)
-        {
-            session.Step();
-        }
+        RaylibAudioSink? sink = null;
 
         while (!drawnLast)
         {
@@ -299,6 +289,12 @@ public static class WindowRunner
 
             session.DrawnFrames++;
             drawnLast = session.Done;
+            if (session.DrawnFrames == 1)
+            {
+                // The sound device opens once the first frame is shown; what the first step
+                // played waits in the deferred sink and is heard from here.
+                sink = OpenSound(sound, error);
+            }
         }
 
         capture.Finish();
@@ -316,6 +312,43 @@ public static class WindowRunner
         }
 
         return exit;
+    }
+
+    private static RaylibAudioSink? OpenSound(DeferredAudioSink sound, TextWriter error)
+    {
+        // Without a sound card ALSA prints a chain of errors of its own; the line below says it once.
+        QuietNative.Run(Raylib.InitAudioDevice, LogLevel);
+        var sink = RaylibAudioSink.Open();
+        if (sink is null)
+        {
+            error.WriteLine("No sound device was found; Quindle runs without sound.");
+        }
+
+        sound.Attach(sink);
+        return sink;
+    }
+
+    // Makes something on the window thread while a step runs on a worker; if making it fails,
+    // the step is let finish first, so the crash path finds the scene at rest.
+    private static T Settled<T>(Task step, Func<T> make)
+    {
+        try
+        {
+            return make();
+        }
+        catch
+        {
+            try
+            {
+                step.Wait();
+            }
+            catch (AggregateException)
+            {
+                // The first failure is the one reported.
+            }
+
+            throw;
+        }
     }
 
     /// <summary>The remembered windowed size, if any.</summary>
