@@ -65,6 +65,39 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
     public int Count => textures.Count;
 
+    /// <summary>
+    /// Uploads sprites rasterized ahead, one at a time, for as long as <paramref name="idle"/>
+    /// holds and the rasterizing has finished: the window thread's wait for the first step is
+    /// spent on textures the first frame would otherwise upload. Returns how many it uploaded.
+    /// </summary>
+    public int UploadWarmedWhile(Func<bool> idle)
+    {
+        var uploaded = 0;
+        if (warming is { IsCompletedSuccessfully: true })
+        {
+            warmed = warming.Result;
+            warming = null;
+        }
+
+        if (warmed is null || warming is not null)
+        {
+            return 0;
+        }
+
+        while (warmed.Count > 0 && idle())
+        {
+            var (sprite, pixels) = warmed.First();
+            warmed.Remove(sprite);
+            if (!textures.ContainsKey(sprite))
+            {
+                textures[sprite] = Upload(pixels);
+                uploaded++;
+            }
+        }
+
+        return uploaded;
+    }
+
     /// <summary>Makes textures for every visible sprite in the commands that has none yet.</summary>
     public void PrepareAll(List<DrawCommand> first, List<DrawCommand> second)
     {

@@ -56,6 +56,9 @@ internal sealed unsafe class ViewRenderer : IDisposable
     /// <summary>Sprite pixels rasterized ahead, used when their sprites are first drawn.</summary>
     public void Adopt(Task<Dictionary<Sprite, SpriteTextures.Pixels>> pixels) => sprites.Adopt(pixels);
 
+    /// <summary>Uploads sprites rasterized ahead while <paramref name="idle"/> holds (see <see cref="SpriteTextures.UploadWarmedWhile"/>).</summary>
+    public int UploadWarmedWhile(Func<bool> idle) => sprites.UploadWarmedWhile(idle);
+
     /// <summary>The texture the last frame was drawn into (upside down, as OpenGL keeps it).</summary>
     public RenderTexture2D Target => target;
 

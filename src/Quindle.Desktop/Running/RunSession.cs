@@ -175,9 +175,11 @@ public sealed class RunSession
     /// <summary>Whether the run should end now: the frame budget is spent or the scene asked to quit.</summary>
     public bool Done => (options.Frames is { } n && Host.Frames >= n) || Host.Scene.QuitRequested;
 
+    public void Step() => Step(sampleAllocations: true);
+
     /// <param name="sampleAllocations">False for a step run off the main thread: the allocation
     /// meter counts the main thread's allocations, so the caller samples it there afterwards.</param>
-    public void Step(bool sampleAllocations = true)
+    public void Step(bool sampleAllocations)
     {
         autoPlayer?.BeforeStep();
         playback?.BeforeStep();

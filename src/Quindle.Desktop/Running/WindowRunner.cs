@@ -146,6 +146,7 @@ public static class WindowRunner
         var firstStep = session.Done ? Task.CompletedTask : Task.Run(() => session.Step(sampleAllocations: false));
         using var renderer = Settled(firstStep, () => new ViewRenderer(font.GetAwaiter().GetResult()));
         renderer.Adopt(sprites);
+        renderer.UploadWarmedWhile(() => !firstStep.IsCompleted);
         firstStep.GetAwaiter().GetResult();
         session.Allocations.Sample();
         var (shotKey, shotSizes) = ScreenshotSettings.Read(settings, options.ScreenshotSizes, error);

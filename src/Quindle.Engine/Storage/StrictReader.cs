@@ -120,10 +120,12 @@ public sealed class StrictReader
             using var handle = opened.Handle;
 
             // The reported length is only a hint: some files report 0 and never end, others grow.
-            // It sizes the first buffer (one byte over, so the end shows without a resize).
+            // It sizes the first buffer exactly; when that fills, a one-byte read tells whether the
+            // file ends there, so a file whose length was right is returned without a copy.
             var hint = RandomAccess.GetLength(handle);
-            var buffer = GC.AllocateUninitializedArray<byte>((int)Math.Min(maxBytes + 1L, Math.Max(64 * 1024, hint + 1)));
+            var buffer = GC.AllocateUninitializedArray<byte>((int)Math.Min(maxBytes + 1L, hint > 0 ? hint : 64 * 1024));
             var total = 0;
+            Span<byte> probe = stackalloc byte[1];
             while (true)
             {
                 if (total == buffer.Length)
@@ -134,7 +136,14 @@ public sealed class StrictReader
                         return ReadStatus.Unreadable;
                     }
 
-                    Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, (long)maxBytes + 1));
+                    if (RandomAccess.Read(handle, probe, total) == 0)
+                    {
+                        break;
+                    }
+
+                    Array.Resize(ref buffer, (int)Math.Min(Math.Max((long)buffer.Length * 2, 64 * 1024), (long)maxBytes + 1));
+                    buffer[total++] = probe[0];
+                    continue;
                 }
 
                 var read = RandomAccess.Read(handle, buffer.AsSpan(total), total);
@@ -161,7 +170,7 @@ public sealed class StrictReader
                 }
             }
 
-            bytes = span.ToArray();
+            bytes = span.Length == buffer.Length ? buffer : span.ToArray();
             return ReadStatus.Read;
         }
         catch (Exception e) when (e is not ArgumentException)
