@@ -9,11 +9,13 @@ public static class HelpText
           Space               slam (starts a run on the main screen)
           Enter / pad A       use the focused button; with none focused, slam
           Arrows, Tab, d-pad  move the focus ring between buttons (Shift+Tab goes back)
-          Escape, P, Start    pause a run and resume it; Escape on the main screen quits
+          Escape, P, Start    pause a run and resume it; Escape closes the wardrobe, and
+                              on the bare main screen quits
           pad B               put the focus ring away
           F11, Alt+Enter      full screen on and off
           F12                 save screenshots (the key and sizes are settings)
           R                   on the main screen: watch your best run again
+          L                   on the main screen: the scores panel (Escape or L closes it)
           1, 2, 3, 4          while watching a replay: 1x, 2x, 4x, 8x; Space or Escape pauses
         """;
 

@@ -9,7 +9,7 @@ namespace Quindle.Ui;
 /// Pause during a run: Escape, P or the gamepad's Start, or the window losing focus, stop
 /// the scene (no game time passes, see <see cref="Scene.Paused"/>), duck the music and show
 /// the overlay with Resume, the two volumes and Quit. Escape, P or Start again resume. On
-/// the main screen Escape quits at once. The volumes are the player's settings and apply
+/// the main screen Escape closes the wardrobe when it is open, and otherwise quits at once. The volumes are the player's settings and apply
 /// through the mixer's category levels.
 /// </summary>
 public sealed class PauseMenu : Component
@@ -49,6 +49,19 @@ public sealed class PauseMenu : Component
             if (InRun)
             {
                 Pause(byKey: true);
+            }
+            else if (mainUi.pimpUi.gameObject.activeSelf)
+            {
+                // Escape backs out of the open wardrobe; only the bare main screen quits.
+                var motion = mainUi.pimpUi.GetComponent<Quindle.Content.PanelMotion>();
+                if (motion != null)
+                {
+                    motion.Close();
+                }
+                else
+                {
+                    mainUi.pimpUi.OnCloseBtnPressed();
+                }
             }
             else
             {

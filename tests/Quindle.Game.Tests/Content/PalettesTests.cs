@@ -200,6 +200,29 @@ public class PalettesTests
         Assert.True(problems.Count == 0, string.Join("; ", problems));
     }
 
+    // What shows through a translucent colour laid over an opaque one.
+    private static Color Over(Color top, Color under) =>
+        new(top.r * top.a + under.r * (1 - top.a), top.g * top.a + under.g * (1 - top.a), top.b * top.a + under.b * (1 - top.a), 1f);
+
+    [Theory]
+    [MemberData(nameof(WorldsAndLooks))]
+    public void TheFirstRunHintReadsOverEveryFloorBehindItsPlate(int index, Look look)
+    {
+        // The hint sits low over the tower: behind its plate lies the background or any piece of any floor.
+        var w = Palettes.Worlds[index];
+        var (plate, text) = Quindle.Ui.FirstRunHint.Colours(w, look == Look.Day);
+        Assert.Equal(1f, text.a);
+        var under = new List<Color> { look == Look.Day ? w.lightBackground : w.background };
+        foreach (var t in FloorPositions)
+        {
+            under.Add(w.gradient.Evaluate(t));
+            under.Add(w.gradientTint.Evaluate(t));
+        }
+
+        var worst = under.Min(u => Contrast(text, Over(plate, u)));
+        Assert.True(worst >= LargeText, $"the hint reads at {worst:0.00}:1 at worst");
+    }
+
     [Theory]
     [MemberData(nameof(WorldIndices))]
     public void TheAccentStandsApartFromTheFloorsOfItsWorld(int index)

@@ -124,6 +124,27 @@ public sealed class PauseTests
     }
 
     [Fact]
+    public void Escape_with_the_wardrobe_open_closes_it_and_only_the_next_one_quits()
+    {
+        using var f = new GameFixture();
+        f.Host.RunFrames(3);
+        var wardrobe = f.Host.Get<PimpUi>()!;
+        wardrobe.OnPimpShopBtnPressed();
+        f.Host.RunFrames(20);
+        Assert.True(wardrobe.gameObject.activeSelf);
+
+        f.Host.Press(Key.Escape);
+        f.Host.Step();
+        Assert.True(f.Host.RunUntil(() => !wardrobe.gameObject.activeSelf, 120), "Escape did not close the wardrobe");
+        Assert.False(f.Scene.QuitRequested);
+        Assert.True(f.Host.Get<Hero>()!.waitAfterDead, "closing the wardrobe started a run");
+
+        f.Host.Press(Key.Escape);
+        f.Host.Step();
+        Assert.True(f.Scene.QuitRequested);
+    }
+
+    [Fact]
     public void Quit_on_the_overlay_saves_the_profile_and_ends_the_program()
     {
         using var f = new GameFixture();

@@ -14,15 +14,22 @@ public static class ControlsBuilder
     private static readonly Dictionary<(int, int), Sprite> Rings = [];
     private static readonly Color Ink = new(0.08f, 0.06f, 0.16f, 1f);
     private static readonly Sprite ButtonArt = UiArt.Rounded("ui_button", 5.2f, 1.4f, 0.7f);
+    private static readonly Sprite HintPlate = UiArt.Rounded("ui_hint_plate", 6.6f, 0.92f, 0.46f);
 
     public static PauseMenu Build(Scene scene, MainUi mainUi, Game game, Hero hero)
     {
         var parent = mainUi.transform;
 
+        // The hint lies low over the tower's floors, on a plate of its own drawn just before it.
+        var plate = Image(scene, "HintPlate", parent, Bottom, new Vector2(0f, 300f), new Vector2(660f, 92f), HintPlate, Color.white);
+        plate.raycastTarget = false;
+        plate.enabled = false;
         var hint = Text(scene, "Hint", parent, Bottom, new Vector2(0f, 300f), new Vector2(900f, 70f), FirstRunHint.Text, 46f, Color.white);
         var hintUi = hint.gameObject.AddComponent<FirstRunHint>();
         hintUi.hero = hero;
+        hintUi.game = game;
         hintUi.label = hint;
+        hintUi.plate = plate;
 
         var menu = BuildPause(scene, parent, game, hero, mainUi);
 
