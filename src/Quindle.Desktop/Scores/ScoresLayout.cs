@@ -17,7 +17,7 @@ internal static class ScoresLayout
     public const float RowSize = 46f;
     public const float NoteSize = 36f;
     public const float ControlSize = 36f;
-    public const float RowHeight = 74f;
+    public const float RowHeight = 70f;
     public const float Padding = 64f;
     public const float Radius = 60f;
 
