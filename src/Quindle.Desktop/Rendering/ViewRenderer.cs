@@ -53,6 +53,9 @@ internal sealed unsafe class ViewRenderer : IDisposable
 
     public string? FontPath => font.Path;
 
+    /// <summary>The font the game's labels are drawn in, for what the window draws over the view.</summary>
+    public TextFont TextFont => font;
+
     /// <summary>Sprite pixels rasterized ahead, used when their sprites are first drawn.</summary>
     public void Adopt(Task<Dictionary<Sprite, SpriteTextures.Pixels>> pixels) => sprites.Adopt(pixels);
 

@@ -277,7 +277,7 @@ public static class WindowRunner
             session.RenderTimes.Start();
             renderer.Render(session.RenderList, renderScale);
             session.RenderTimes.Stop();
-            Present(renderer, box, session.IsReplay ? watch.Badge : null, capture, winW, winH, onMainScreen ? scores : null);
+            Present(renderer, box, session.IsReplay ? watch.Badge : null, capture, winW, winH, onMainScreen ? scores : null, scene);
             if (capturing)
             {
                 captureFrameMs = stopwatch.Elapsed.TotalMilliseconds - frameStart;
@@ -374,7 +374,8 @@ public static class WindowRunner
 
         if (options.Window is null && settings.WindowPosition is { } p && WindowFit.OnScreen(p.X, p.Y, size.Width, monitors))
         {
-            Raylib.SetWindowPosition(p.X, p.Y);
+            var (x, y) = WindowFit.Inside(p.X, p.Y, size.Width, size.Height, monitors);
+            Raylib.SetWindowPosition(x, y);
         }
         else if (area.Width > 0 && area.Height > 0)
         {
@@ -404,7 +405,7 @@ public static class WindowRunner
         settings.Sync();
     }
 
-    private static void Present(ViewRenderer renderer, Letterbox box, string? badge, ScreenshotCapture capture, int winW, int winH, ScoresPanel? scores = null)
+    private static void Present(ViewRenderer renderer, Letterbox box, string? badge, ScreenshotCapture capture, int winW, int winH, ScoresPanel? scores = null, Scene? scene = null)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -418,13 +419,13 @@ public static class WindowRunner
             ReplayWatch.DrawBadge(badge, (int)x, (int)y);
         }
 
-        if (scores is { IsOpen: true })
+        if (scores is { IsOpen: true } && scene is not null)
         {
-            ScoresOverlay.Draw(scores, box);
+            ScoresOverlay.Draw(scores, box, renderer.TextFont, ScoresLook.Of(scene));
         }
         else if (scores is not null)
         {
-            ScoresOverlay.DrawControl(box);
+            ScoresOverlay.DrawControl(box, renderer.TextFont);
         }
 
         capture.DrawToast(winW, winH);
