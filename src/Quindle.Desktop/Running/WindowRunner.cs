@@ -168,6 +168,7 @@ public static class WindowRunner
         var last = stopwatch.Elapsed.TotalSeconds;
         var focus = new FocusTracker();
         RaylibAudioSink? sink = null;
+        var soundOpened = false;
 
         while (!drawnLast)
         {
@@ -290,10 +291,11 @@ public static class WindowRunner
 
             session.DrawnFrames++;
             drawnLast = session.Done;
-            if (session.DrawnFrames == 1)
+            // The sound device opens once the first frame is shown (once, whichever session
+            // drew it); what the first step played waits in the deferred sink and is heard from here.
+            if (!soundOpened)
             {
-                // The sound device opens once the first frame is shown; what the first step
-                // played waits in the deferred sink and is heard from here.
+                soundOpened = true;
                 sink = OpenSound(sound, error);
             }
         }

@@ -94,6 +94,33 @@ public sealed class StrictReaderTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(65_536)]
+    [InlineData(65_537)]
+    [InlineData(3_000_001)]
+    public void Bytes_come_back_exactly_whatever_the_size(int size)
+    {
+        var bytes = new byte[size];
+        new Random(size).NextBytes(bytes);
+        File.WriteAllBytes(folder.PathOf("blob.bin"), bytes);
+
+        Assert.Equal(ReadStatus.Read, StrictReader.TryReadBytes(folder.PathOf("blob.bin"), size, text: false, out var read, out _));
+        Assert.Equal(bytes, read);
+    }
+
+    [Fact]
+    public void A_regular_file_that_reports_no_length_is_still_read_whole()
+    {
+        // The kernel reports 0 bytes for this file; its contents are the test process's arguments.
+        const string path = "/proc/self/cmdline";
+        Assert.Equal(0, new FileInfo(path).Length);
+        Assert.Equal(ReadStatus.Read, StrictReader.TryReadBytes(path, 1 << 20, text: false, out var read, out _));
+        Assert.Equal(File.ReadAllBytes(path), read);
+        Assert.NotEmpty(read);
+    }
+
     [Fact]
     public void A_device_that_never_ends_is_refused_without_reading_it_and_a_link_to_a_good_file_is_followed()
     {
