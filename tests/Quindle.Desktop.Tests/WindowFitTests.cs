@@ -52,4 +52,18 @@ public sealed class WindowFitTests
         var monitors = new List<(int, int, int, int)> { (0, 0, 1920, 1080), (1920, 0, 1280, 1024) };
         Assert.Equal(used, WindowFit.OnScreen(x, y, 540, monitors));
     }
+
+    [Theory]
+    [InlineData(370, 70, 432, 768, 370, 0)]
+    [InlineData(100, 100, 540, 600, 100, 100)]
+    [InlineData(1800, 500, 540, 960, 1800, 64)]
+    [InlineData(3000, 100, 540, 960, 2746, 64)]
+    [InlineData(-400, 100, 540, 600, 0, 100)]
+    [InlineData(5000, 300, 540, 960, 5000, 300)]
+    public void A_remembered_position_moves_so_that_the_whole_window_lies_on_its_monitor(int x, int y, int w, int h, int ex, int ey)
+    {
+        // A 1366x768 monitor, a 1920x1024 one to its right and a 1280x1024 one beyond.
+        var monitors = new List<(int, int, int, int)> { (0, 0, 1366, 768), (1366, 0, 1920, 1024), (3286, 0, 1280, 1024) };
+        Assert.Equal((ex, ey), WindowFit.Inside(x, y, w, h, monitors));
+    }
 }

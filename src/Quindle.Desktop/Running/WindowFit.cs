@@ -6,7 +6,8 @@ namespace Quindle.Desktop.Running;
 /// Where the window goes and how big it is: the portrait 9:16 window at most about 90% of
 /// the monitor's height (540x960 at a scale of 1 on a monitor tall enough), multiplied by
 /// the monitor's content scale on a high-DPI monitor; a remembered size kept inside the
-/// monitor; a remembered position used only while the window would still show on a monitor.
+/// monitor; a remembered position used only while the window would still show on a monitor, moved
+/// so that the whole window lies on it.
 /// </summary>
 public static class WindowFit
 {
@@ -66,6 +67,28 @@ public static class WindowFit
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// A remembered position moved just enough that the whole window lies on the monitor its
+    /// top edge shows on (a size shrunk to fit would otherwise hang over the monitor's bottom
+    /// and hide the controls there); unchanged where it already fits or shows on no monitor.
+    /// </summary>
+    public static (int X, int Y) Inside(int x, int y, int width, int height, IReadOnlyList<(int X, int Y, int Width, int Height)> monitors)
+    {
+        var grip = Math.Min(VisibleGrip, Math.Max(1, width));
+        foreach (var m in monitors)
+        {
+            var overlap = Math.Min(x + width, m.X + m.Width) - Math.Max(x, m.X);
+            if (overlap >= grip && y >= m.Y && y < m.Y + m.Height - VisibleGrip / 2)
+            {
+                var nx = Math.Max(m.X, Math.Min(x, m.X + m.Width - width));
+                var ny = Math.Max(m.Y, Math.Min(y, m.Y + m.Height - height));
+                return (nx, ny);
+            }
+        }
+
+        return (x, y);
     }
 
     private static WindowSize Bounded(int w, int h) =>

@@ -340,7 +340,8 @@ public static class WindowRunner
 
         if (options.Window is null && settings.WindowPosition is { } p && WindowFit.OnScreen(p.X, p.Y, size.Width, monitors))
         {
-            Raylib.SetWindowPosition(p.X, p.Y);
+            var (x, y) = WindowFit.Inside(p.X, p.Y, size.Width, size.Height, monitors);
+            Raylib.SetWindowPosition(x, y);
         }
         else if (area.Width > 0 && area.Height > 0)
         {
