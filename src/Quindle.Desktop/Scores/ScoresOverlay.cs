@@ -160,7 +160,7 @@ internal static class ScoresOverlay
         }
     }
 
-    private enum Align
+    internal enum Align
     {
         Left,
         Centre,
@@ -168,7 +168,7 @@ internal static class ScoresOverlay
     }
 
     /// <summary>Draws one line with its middle at <paramref name="at"/>'s height.</summary>
-    private static void Text(TextFont font, string text, Vector2 at, float size, EngineColor color, Align align)
+    internal static void Text(TextFont font, string text, Vector2 at, float size, EngineColor color, Align align)
     {
         if (text.Length == 0 || size <= 0f)
         {
@@ -199,7 +199,7 @@ internal static class ScoresOverlay
         }
     }
 
-    private static float Measure(TextFont font, string text, float size) =>
+    internal static float Measure(TextFont font, string text, float size) =>
         text.Length == 0 ? 0f : Raylib.MeasureTextEx(font.Font, text, size, font.Premultiplied ? 0f : Spacing(font, size)).X;
 
     // Raylib's own pixel font needs a little room between letters; a TrueType font has it.
