@@ -64,7 +64,7 @@ public sealed class ScoresLayoutTests : IDisposable
             .Concat(Enumerable.Range(1, 10).Select(i => new ScoresRow("top", i + ". player", 200 - i)))
             .ToList();
         var view = new Vector2(1080f, 1920f);
-        var panel = ScoresLayout.Panel(view);
+        var panel = ScoresLayout.Panel(view, rows);
         var boxes = ScoresLayout.Rows(rows, view);
         Assert.Equal(rows.Count, boxes.Count);
         for (var i = 0; i < boxes.Count; i++)

@@ -161,6 +161,25 @@ public sealed class StoppingTests : IDisposable
         Assert.True(third.ExitCode == 0, third.Error);
     }
 
+    [Fact]
+    public void A_start_removes_what_interrupted_writes_left_in_the_folder_and_its_replays_and_nothing_else()
+    {
+        var replays = Path.Combine(Data, "replays");
+        Directory.CreateDirectory(replays);
+        string[] leftovers = [Path.Combine(Data, "savegame.json.0123456789abcdef.tmp"), Path.Combine(replays, "best.qrp.fedcba9876543210.tmp")];
+        string[] kept = [Path.Combine(Data, "notes.tmp"), Path.Combine(replays, "mine.tmp")];
+        foreach (var path in leftovers.Concat(kept))
+        {
+            File.WriteAllText(path, "half");
+        }
+
+        var run = QuindleProcess.Run(["--headless", "--frames", "5", "--data-dir", Data]);
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.All(leftovers, path => Assert.False(File.Exists(path), path));
+        Assert.All(kept, path => Assert.True(File.Exists(path), path));
+    }
+
     public static TheoryData<string, string> UnwritableOutputs => new()
     {
         { "--report", "{dir}" },

@@ -84,8 +84,10 @@ public static class Launcher
             return ExitCodes.Failure;
         }
 
-        // No other copy writes here now, so temporary files are an interrupted write's leftovers.
+        // No other copy writes here now, so temporary files are an interrupted write's leftovers,
+        // in the folder and in its replays.
         AtomicFile.DeleteLeftoversIn(data);
+        AtomicFile.DeleteLeftoversIn(Path.Combine(data, ReplayLibrary.FolderName));
         return Run(options, assemble, error, replay);
     }
 

@@ -1,6 +1,10 @@
+using System.Numerics;
 using Quindle.Desktop.Input;
+using Quindle.Desktop.Rendering;
+using Quindle.Desktop.Scores;
 using Quindle.Replays;
 using Raylib_cs;
+using EngineColor = Quindle.Engine.Color;
 
 namespace Quindle.Desktop.Running;
 
@@ -62,11 +66,14 @@ internal sealed class ReplayWatch
         return best;
     }
 
-    public static void DrawBadge(string text, int x, int y)
+    /// <summary>The badge at the view's left, under the fever meter, in the game's font: gold on a dark pill.</summary>
+    public static void DrawBadge(string text, Letterbox box, TextFont font)
     {
-        const int size = 20;
-        var width = Raylib.MeasureText(text, size);
-        Raylib.DrawRectangle(x + 8, y + 8, width + 16, size + 10, new Color(0, 0, 0, 150));
-        Raylib.DrawText(text, x + 16, y + 13, size, new Color(255, 220, 90, 255));
+        var s = box.Scale;
+        var (x, y, _, _) = box.Destination;
+        var size = 40f * s;
+        var pill = new Rectangle(x + 24f * s, y + 120f * s, ScoresOverlay.Measure(font, text, size) + size * 1.2f, size * 1.6f);
+        Raylib.DrawRectangleRounded(pill, 1f, 16, new Color(0, 0, 0, 170));
+        ScoresOverlay.Text(font, text, new Vector2(pill.X + size * 0.6f, pill.Y + pill.Height / 2f), size, new EngineColor(1f, 0.86f, 0.35f, 1f), ScoresOverlay.Align.Left);
     }
 }

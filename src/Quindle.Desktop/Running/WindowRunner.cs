@@ -418,7 +418,7 @@ public static class WindowRunner
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(x, y, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
         if (badge is not null)
         {
-            ReplayWatch.DrawBadge(badge, (int)x, (int)y);
+            ReplayWatch.DrawBadge(badge, box, renderer.TextFont);
         }
 
         if (scores is { IsOpen: true } && scene is not null)

@@ -22,26 +22,44 @@ internal static class ScoresLayout
     public const float Radius = 60f;
 
     private const float PanelWidth = 960f;
-    private const float PanelHeight = 1760f;
+    private const float MinPanelHeight = 800f;
+    private const float MaxPanelHeight = 1800f;
+    private const float EmptyBand = 200f;
     private const float TitleBand = 200f;
     private const float HeadingBand = 66f;
     private const float SectionGap = 34f;
 
+    /// <summary>Room under the last line for the name, what the panel says (two lines at most) and the keys.</summary>
+    public const float Foot = 360f;
+
     /// <summary>The small control: the view's upper left corner, under the fever meter's height and left of it.</summary>
     public static Rectangle Control => new(28f, 92f, 230f, 66f);
 
-    /// <summary>The panel, centred in the view.</summary>
-    public static Rectangle Panel(Vector2 view)
+    /// <summary>The panel, centred in the view, as tall as its lines need (within bounds).</summary>
+    public static Rectangle Panel(Vector2 view, IReadOnlyList<ScoresRow> rows)
     {
+        var content = rows.Count == 0 ? EmptyBand : 0f;
+        string? section = null;
+        foreach (var row in rows)
+        {
+            if (row.Section != section)
+            {
+                content += (section is null ? 0f : SectionGap) + HeadingBand;
+                section = row.Section;
+            }
+
+            content += RowHeight;
+        }
+
         var w = MathF.Min(PanelWidth, view.X - 40f);
-        var h = MathF.Min(PanelHeight, view.Y - 60f);
+        var h = Math.Clamp(TitleBand + content + Foot, MinPanelHeight, MathF.Max(MinPanelHeight, MathF.Min(MaxPanelHeight, view.Y - 60f)));
         return new Rectangle((view.X - w) / 2f, (view.Y - h) / 2f, w, h);
     }
 
     /// <summary>Each line's box, own runs first, every section under its heading.</summary>
     public static List<Rectangle> Rows(IReadOnlyList<ScoresRow> rows, Vector2 view)
     {
-        var panel = Panel(view);
+        var panel = Panel(view, rows);
         var list = new List<Rectangle>(rows.Count);
         var top = panel.Y + TitleBand;
         string? section = null;

@@ -90,12 +90,12 @@ internal static class ScoresOverlay
         var s = box.Scale;
         var (vx, vy, vw, vh) = box.Destination;
         Raylib.DrawRectangleRec(new Rectangle(vx, vy, vw, vh), ToRaylib(look.Veil));
-        var p = ToWindow(box, Panel(box.ViewSize));
+        var rows = panel.Rows;
+        var p = ToWindow(box, Panel(box.ViewSize, rows));
         Raylib.DrawRectangleRounded(p, 2f * Radius * s / MathF.Min(p.Width, p.Height), 16, ToRaylib(look.Panel));
         var centre = p.X + p.Width / 2f;
         Text(font, "SCORES", new Vector2(centre, p.Y + 110f * s), TitleSize * s, EngineColor.white, Align.Centre);
 
-        var rows = panel.Rows;
         var boxes = ScoresLayout.Rows(rows, box.ViewSize);
         var soft = new EngineColor(1f, 1f, 1f, 0.78f);
         var left = p.X + Padding * s;
@@ -129,7 +129,7 @@ internal static class ScoresOverlay
         var inner = p.Width - 2f * Padding * s;
         if (rows.Count == 0)
         {
-            Text(font, "No runs yet: play one!", new Vector2(centre, p.Y + 330f * s), RowSize * s, EngineColor.white, Align.Centre);
+            Text(font, "No runs yet: play one!", new Vector2(centre, p.Y + 300f * s), RowSize * s, EngineColor.white, Align.Centre);
         }
 
         // From the bottom up: the keys, what the panel says, the name.
@@ -160,7 +160,7 @@ internal static class ScoresOverlay
         }
     }
 
-    private enum Align
+    internal enum Align
     {
         Left,
         Centre,
@@ -168,7 +168,7 @@ internal static class ScoresOverlay
     }
 
     /// <summary>Draws one line with its middle at <paramref name="at"/>'s height.</summary>
-    private static void Text(TextFont font, string text, Vector2 at, float size, EngineColor color, Align align)
+    internal static void Text(TextFont font, string text, Vector2 at, float size, EngineColor color, Align align)
     {
         if (text.Length == 0 || size <= 0f)
         {
@@ -199,7 +199,7 @@ internal static class ScoresOverlay
         }
     }
 
-    private static float Measure(TextFont font, string text, float size) =>
+    internal static float Measure(TextFont font, string text, float size) =>
         text.Length == 0 ? 0f : Raylib.MeasureTextEx(font.Font, text, size, font.Premultiplied ? 0f : Spacing(font, size)).X;
 
     // Raylib's own pixel font needs a little room between letters; a TrueType font has it.

@@ -137,9 +137,16 @@ public sealed class VerificationPool : IAsyncDisposable
                 result = new VerificationResult(false, "cancelled", null, null);
             }
 
-            if (limit.IsCancellationRequested && !result.Verified)
+            // The timer that cancels the token runs on the thread pool and can come late on a
+            // busy machine, so the stopwatch has the last word: a playback that took longer
+            // than the limit is refused whether or not the token was seen in time.
+            if (stopping.IsCancellationRequested && !result.Verified)
             {
-                job.Done.TrySetResult((stopping.IsCancellationRequested ? VerificationEnd.ShuttingDown : VerificationEnd.TimedOut, null));
+                job.Done.TrySetResult((VerificationEnd.ShuttingDown, null));
+            }
+            else if ((limit.IsCancellationRequested && !result.Verified) || watch.Elapsed > timeLimit)
+            {
+                job.Done.TrySetResult((VerificationEnd.TimedOut, null));
             }
             else
             {
