@@ -51,7 +51,7 @@ public sealed class Settings
         .Bool(FullscreenKey);
 
     /// <summary>Opens "settings.json" in a data folder.</summary>
-    public static Settings Open(SaveFileStore store) => new(store.Open(FileName, Schema()));
+    public static Settings Open(SaveFileStore store) => new(store.Open(FileName, Schema(), "settings file"));
 
     /// <summary>The file underneath, for settings that need no typed property.</summary>
     public SaveFile File { get; }

@@ -22,7 +22,6 @@ public sealed class SaveFile
     /// <summary>Files above this size are not read; a save file never comes near it.</summary>
     internal const int MaxFileBytes = 1 << 20;
 
-    private const string Label = "save file";
     private const int MaxNamesInLog = 8;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -33,6 +32,9 @@ public sealed class SaveFile
     private readonly StrictReader reader;
     private readonly SaveSchema? schema;
 
+    /// <summary>What the file is, for the log lines: "save file", "settings file".</summary>
+    private readonly string label;
+
     /// <summary>Set when the file on disk was unreadable but could not be moved aside: it must not be overwritten.</summary>
     private string? pendingMoveAside;
 
@@ -40,9 +42,10 @@ public sealed class SaveFile
     private int version;
     private int checkpointVersion;
 
-    internal SaveFile(string path, TextWriter? errorLog, TimeProvider time, SaveSchema? schema = null)
+    internal SaveFile(string path, TextWriter? errorLog, TimeProvider time, SaveSchema? schema = null, string label = "save file")
     {
         Path = path;
+        this.label = label;
         this.errorLog = errorLog;
         this.schema = schema;
         reader = new StrictReader(errorLog, time);
@@ -95,7 +98,7 @@ public sealed class SaveFile
             if (pendingMoveAside is null)
             {
                 pendingMoveAside = $"holds \"{key}\" as {SaveFileFormat.TypeName(entry.Kind)} where {SaveFileFormat.TypeName(kind)} was asked for";
-                Log($"save file \"{Path}\" {pendingMoveAside}; the file will be moved aside before it is written again");
+                Log($"{label} \"{Path}\" {pendingMoveAside}; the file will be moved aside before it is written again");
             }
 
             return defaultValue;
@@ -252,7 +255,7 @@ public sealed class SaveFile
         catch (Exception e)
         {
             // Sync runs on pause and quit; a throw there would lose more than this write.
-            Log($"could not write save file \"{Path}\" ({e.Message}); the file on disk is unchanged");
+            Log($"could not write {label} \"{Path}\" ({e.Message}); the file on disk is unchanged");
             return false;
         }
     }
@@ -270,7 +273,7 @@ public sealed class SaveFile
     }
 
     /// <summary>Moves the file on disk aside through the one implementation every file shares.</summary>
-    private bool MoveAside(string reason) => reader.TryMoveAside(Path, Label, reason, out _);
+    private bool MoveAside(string reason) => reader.TryMoveAside(Path, label, reason, out _);
 
     private void Log(string message)
     {

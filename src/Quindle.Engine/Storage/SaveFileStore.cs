@@ -41,10 +41,11 @@ public sealed class SaveFileStore
     /// </summary>
     /// <exception cref="ArgumentException"><paramref name="name"/> is not a plain file name.</exception>
     /// <param name="schema">Type and range of the known keys; a stored value that breaks it is an unreadable member.</param>
-    public SaveFile Open(string name, SaveSchema? schema = null)
+    /// <param name="label">What the file is, for the log lines.</param>
+    public SaveFile Open(string name, SaveSchema? schema = null, string label = "save file")
     {
         CheckName(name);
-        var file = new SaveFile(Path.Combine(Path.GetFullPath(Directory), name), errorLog, time, schema);
+        var file = new SaveFile(Path.Combine(Path.GetFullPath(Directory), name), errorLog, time, schema, label);
         file.ReadFromDisk();
         opened.Add(file);
         return file;

@@ -51,6 +51,7 @@ public sealed class SettingsTests
         Assert.Null(s.WindowSize);
         Assert.True(File.Exists(path + ".corrupt-" + TempFolder.Stamp), string.Join("\n", dir.LogLines));
         Assert.Equal(text, File.ReadAllText(path + ".corrupt-" + TempFolder.Stamp));
+        Assert.StartsWith("quindle: settings file ", Assert.Single(dir.LogLines));
     }
 
     [Fact]
