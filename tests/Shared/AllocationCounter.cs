@@ -1,4 +1,4 @@
-namespace Quindle.Engine.Tests;
+namespace Quindle.Testing;
 
 /// <summary>
 /// The start of an allocation count on the current thread. The thread's counter
