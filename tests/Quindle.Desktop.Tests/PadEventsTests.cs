@@ -98,6 +98,37 @@ public sealed class PadEventsTests
         Assert.Equal(4, scene.Input.Presses);
     }
 
+    [Fact]
+    public void A_burst_larger_than_one_poll_reads_waits_in_the_device_for_the_next_frame()
+    {
+        using var fixture = new PadFixture();
+        fixture.AddDevice("event0", "Test Pad", PadEv, PadKeys, PadAbs);
+        var window = new ScriptedWindow(["Test Pad"]);
+        using var pads = new PadEvents(fixture.ClassRoot, fixture.DeviceRoot);
+        pads.Collect(window, []);
+        foreach (var (events, held) in new[] { ("B+", "B"), ("", "B"), ("B-", "") })
+        {
+            fixture.Send("event0", events);
+            window.Show(held);
+            pads.Collect(window, []);
+        }
+
+        // 100 presses are 400 events: one frame reads at most 4 x 64 of them.
+        fixture.Send("event0", string.Join(' ', Enumerable.Repeat("B+ B-", 100)));
+        var counts = new List<int>();
+        var keys = new List<Key>();
+        for (var frame = 0; frame < 3; frame++)
+        {
+            keys.Clear();
+            pads.Collect(window, keys);
+            Assert.All(keys, k => Assert.Equal(Key.GamepadB, k));
+            counts.Add(keys.Count);
+        }
+
+        Assert.Equal([EvdevPad.EventsPerRead * EvdevPad.ReadsPerPoll / 4, 100 - (EvdevPad.EventsPerRead * EvdevPad.ReadsPerPoll / 4), 0], counts);
+        Assert.Equal(PadStatus.Confirmed, pads.Link(0)!.Status(1));
+    }
+
     [Theory]
     [InlineData("Test Pad", "Test Pad", true)]
     [InlineData("Test Pad 2", "Test Pad", false)]
