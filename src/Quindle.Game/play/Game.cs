@@ -71,7 +71,17 @@ public sealed class Game : Component
     {
         floorList = [];
         runSeeds = new Rng(scene.Seed ^ RunSeedMask);
+        onFeverTime = FeverTimeUpdate;
+        onFeverMeterBlink = FeverMeterBlink;
+        onFeverExpand = FeverExpandUpdate;
+        onFeverColor = FeverColorUpdate;
     }
+
+    // The fever's tween callbacks, made once rather than at every fever.
+    private Action<float> onFeverTime = null!;
+    private Action onFeverMeterBlink = null!;
+    private Action onFeverExpand = null!;
+    private Action<float> onFeverColor = null!;
 
     private const ulong RunSeedMask = 0x52E5_EED5_0F00_0001UL;
     private const ulong VisualSeedMask = 0x7F4A_7C15_9E37_79B9UL;
@@ -307,11 +317,11 @@ public sealed class Game : Component
     {
         feverCounter += 1f;
         scene.Services.TryGet<RunStats>()?.FeverStarted();
-        scene.Tweens.FromTo(0.1f, 1f, 1f, FeverTimeUpdate).SetEase(Ease.InOutSine);
+        scene.Tweens.FromTo(0.1f, 1f, 1f, onFeverTime).SetEase(Ease.InOutSine).SetRecyclable();
         var top = floorList[0];
         feverColorStart = top.number;
         feverText.ShowEnterFever(top, GetFloorBackground(top.number));
-        feverMeterBlinkTween = scene.Tweens.DelayedCall(0.04f, FeverMeterBlink)
+        feverMeterBlinkTween = scene.Tweens.DelayedCall(0.04f, onFeverMeterBlink)
             .SetUpdate(true)
             .SetLoops(-1, LoopType.Incremental);
         InFever = true;
@@ -348,8 +358,8 @@ public sealed class Game : Component
         feverExpandTween = scene.Tweens.FromTo(0f, 1f, 0.05f, static _ => { })
             .SetEase(Ease.Linear)
             .SetLoops(10, LoopType.Incremental)
-            .OnStepComplete(FeverExpandUpdate);
-        feverFloorTween = scene.Tweens.FromTo(0f, 2f, 0.5f, FeverColorUpdate)
+            .OnStepComplete(onFeverExpand);
+        feverFloorTween = scene.Tweens.FromTo(0f, 2f, 0.5f, onFeverColor)
             .SetEase(Ease.Linear)
             .SetLoops(-1, LoopType.Incremental);
     }

@@ -75,8 +75,8 @@ public sealed class Score : Component
     public void Done()
     {
         transform.SetParent(scene.Find("/Camera")!.transform, worldPositionStays: true);
-        transform.TweenLocalMoveY(scoreEnd, 0.35f).SetEase(Ease.Linear);
-        transform.TweenLocalScale(0.1f, 0.3f).SetEase(Ease.InQuad);
+        transform.TweenLocalMoveY(scoreEnd, 0.35f).SetEase(Ease.Linear).SetRecyclable();
+        transform.TweenLocalScale(0.1f, 0.3f).SetEase(Ease.InQuad).SetRecyclable();
         done = true;
     }
 }
