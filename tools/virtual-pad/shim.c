@@ -1,7 +1,7 @@
 // A virtual pad for a machine with no input devices (no uinput), loaded with LD_PRELOAD into
 // the game by run.sh. Each open of /dev/input/event0 through this library gets its own pipe
 // (as each reader of an input device gets its own copy of its events) and its device queries
-// are answered as a common wired pad's; everything written to $PADSHIM_FEED goes to every such
+// are answered as a common wired pad's; the presses written to $PADSHIM_FEED go to every such
 // pipe, and to the FIFO at /dev/input/event0 itself for readers that open it without this
 // library (the game's own reader binds to libc directly). Axis queries return the latest
 // value fed, as a real device's do.
@@ -12,7 +12,9 @@
 #include <linux/input.h>
 #include <pthread.h>
 #include <stdarg.h>
+#include <stdio.h>
 #include <stdlib.h>
+#include <sys/time.h>
 #include <string.h>
 #include <unistd.h>
 
@@ -35,26 +37,62 @@ static void init(void)
     if (!realClose) realClose = dlsym(RTLD_NEXT, "close");
 }
 
+static void broadcast(const struct input_event *events, int count, int fifo)
+{
+    pthread_mutex_lock(&mu);
+    for (int k = 0; k < count; k++)
+        if (events[k].type == EV_ABS && events[k].code < ABS_CNT) absValue[events[k].code] = events[k].value;
+    for (int i = 0; i < nsub; i++) (void)!write(subW[i], events, count * sizeof *events);
+    pthread_mutex_unlock(&mu);
+    if (fifo >= 0) (void)!write(fifo, events, count * sizeof *events);
+}
+
+static int event(struct input_event *e, int type, int code, int value)
+{
+    gettimeofday(&e->time, NULL);
+    e->type = type;
+    e->code = code;
+    e->value = value;
+    return 1;
+}
+
+// Reads lines "press|release|quick BUTTON" (A, B, S as buttons; U, D, L, R on the hat) and
+// sends the events; a quick press and its release go out in one write, so every reader
+// finds both in the same read.
 static void *feeder(void *unused)
 {
     (void)unused;
-    int in = realOpen(getenv("PADSHIM_FEED"), O_RDWR);
+    FILE *in = fdopen(realOpen(getenv("PADSHIM_FEED"), O_RDWR), "r");
     int fifo = realOpen(Dev, O_RDWR | O_NONBLOCK);
-    char buf[4096];
-    for (;;)
+    char line[64], mode[16], button[4];
+    while (in && fgets(line, sizeof line, in))
     {
-        ssize_t n = read(in, buf, sizeof buf);
-        if (n < 0 && errno == EINTR) continue;
-        if (n <= 0) break;
-        pthread_mutex_lock(&mu);
-        for (ssize_t at = 0; at + (ssize_t)sizeof(struct input_event) <= n; at += sizeof(struct input_event))
+        if (sscanf(line, "%15s %3s", mode, button) != 2) continue;
+        int key = 0, axis = -1, dir = 0;
+        switch (button[0])
         {
-            struct input_event *e = (struct input_event *)(buf + at);
-            if (e->type == EV_ABS && e->code < ABS_CNT) absValue[e->code] = e->value;
+        case 'A': key = 0x130; break;
+        case 'B': key = 0x131; break;
+        case 'S': key = 0x13b; break;
+        case 'U': axis = ABS_HAT0Y; dir = -1; break;
+        case 'D': axis = ABS_HAT0Y; dir = 1; break;
+        case 'L': axis = ABS_HAT0X; dir = -1; break;
+        case 'R': axis = ABS_HAT0X; dir = 1; break;
+        default: continue;
         }
-        for (int i = 0; i < nsub; i++) (void)!write(subW[i], buf, n);
-        pthread_mutex_unlock(&mu);
-        if (fifo >= 0) (void)!write(fifo, buf, n);
+        struct input_event e[4];
+        int n = 0, down = strcmp(mode, "release") != 0, up = strcmp(mode, "press") != 0;
+        if (down)
+        {
+            n += key ? event(&e[n], EV_KEY, key, 1) : event(&e[n], EV_ABS, axis, dir);
+            n += event(&e[n], EV_SYN, SYN_REPORT, 0);
+        }
+        if (up)
+        {
+            n += key ? event(&e[n], EV_KEY, key, 0) : event(&e[n], EV_ABS, axis, 0);
+            n += event(&e[n], EV_SYN, SYN_REPORT, 0);
+        }
+        broadcast(e, n, fifo);
     }
     return NULL;
 }
