@@ -119,31 +119,31 @@ public static class AtomicFile
     /// The write itself. <paramref name="beforeReplace"/> runs with the temporary file's path once
     /// it is complete and flushed, just before the rename: tests throw there to play a crash.
     /// </summary>
-    internal static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        var full = Path.GetFullPath(path);
-        var directory = Path.GetDirectoryName(full)!;
-        var name = Path.GetFileName(full);
+    internal static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace) =>
+        Write(new Target(path), bytes, beforeReplace);
 
-        if (!Directory.Exists(directory))
+    /// <summary>The same write to a target whose full path, folder and name were worked out once.</summary>
+    internal static void Write(Target target, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace)
+    {
+        if (!Directory.Exists(target.Directory))
         {
-            CreateDirectory(directory);
+            CreateDirectory(target.Directory);
         }
 
-        var temporary = Path.Combine(directory, name + "." + Guid.NewGuid().ToString("N")[..RandomDigits] + TemporarySuffix);
+        var temporary = target.NewTemporaryPath();
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // A handle and one positioned write: no stream, no buffer of its own.
+            using (var handle = File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
             }
 
             beforeReplace?.Invoke(temporary);
 
             // File.Replace needs an existing target; a move with overwrite is one rename either way.
-            File.Move(temporary, full, overwrite: true);
+            File.Move(temporary, target.FullPath, overwrite: true);
         }
         catch
         {
@@ -151,7 +151,38 @@ public static class AtomicFile
             throw;
         }
 
-        DirectorySync.TryFlush(directory);
+        DirectorySync.TryFlush(target.Directory);
+    }
+
+    /// <summary>A file that is replaced again and again: its full path, its folder and its name.</summary>
+    internal sealed class Target
+    {
+        public Target(string path)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(path);
+            FullPath = System.IO.Path.GetFullPath(path);
+            Directory = System.IO.Path.GetDirectoryName(FullPath)!;
+            Name = System.IO.Path.GetFileName(FullPath);
+            var separator = Directory.EndsWith(System.IO.Path.DirectorySeparatorChar) ? "" : System.IO.Path.DirectorySeparatorChar.ToString();
+            temporaryStem = Directory + separator + Name + ".";
+        }
+
+        // The folder, a separator and the name with its dot: the part every temporary path shares.
+        private readonly string temporaryStem;
+
+        public string FullPath { get; }
+
+        public string Directory { get; }
+
+        public string Name { get; }
+
+        /// <summary>"folder/name." + 16 random hex digits + ".tmp", made as one string.</summary>
+        public string NewTemporaryPath()
+        {
+            Span<char> digits = stackalloc char[32];
+            Guid.NewGuid().TryFormat(digits, out _, "N");
+            return string.Concat(temporaryStem, digits[..RandomDigits], TemporarySuffix);
+        }
     }
 
     private static bool IsTemporaryName(string name, string candidate)
