@@ -8,6 +8,7 @@
 #
 # Each step is "quick BUTTON" (press and release in one write, so both arrive between two
 # frames) or "hold BUTTON SECONDS"; BUTTON is A, B, S (start) or U, D, L, R on the hat.
+# XVFB_SERVER, if set, is the display number xvfb-run starts looking from.
 # Prints "presses=N keyPresses=N" (taps that reached the game; key and pad presses). Exits
 # with 77 when this machine cannot make the virtual pad (no root, no mount namespace).
 set -euo pipefail
@@ -43,7 +44,7 @@ kill -TERM $app
 wait $app
 DRIVE
 
-export WORK="$work" DLL="$dll" STEPS="$steps"
+export WORK="$work" DLL="$dll" STEPS="$steps" XVFB_SERVER="${XVFB_SERVER:-}"
 unshare -m --propagation private bash -euo pipefail -c '
     # /dev gets a private writable layer for /dev/input; /dev/shm and /dev/pts are put back on top.
     mount --rbind /dev "$WORK/old"
@@ -62,7 +63,7 @@ unshare -m --propagation private bash -euo pipefail -c '
     echo "7cdb000000000000 0 0 0 0" > $d/capabilities/key
     echo 3003f > $d/capabilities/abs
     exec 9<>"$WORK/feed"
-    xvfb-run -a bash "$WORK/drive.sh"
+    xvfb-run -a ${XVFB_SERVER:+-n "$XVFB_SERVER"} bash "$WORK/drive.sh"
 '
 [[ -f $work/report.json ]] || { cat "$work/stderr" >&2; exit 1; }
 # The report is one JSON object; take the two counts from it.
