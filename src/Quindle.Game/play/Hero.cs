@@ -48,6 +48,7 @@ public sealed class Hero : Component
 
     // The chain's delayed hit, made once rather than at every break.
     private Action onHit = null!;
+    private Action goToGameOver = null!;
     internal bool hasRevived;
 
     private Clock HeroClock => timeline.Clock!;
@@ -63,6 +64,7 @@ public sealed class Hero : Component
     protected override void Awake()
     {
         onHit = onhit;
+        goToGameOver = GoToGameOver;
         startPosition = transform.position;
         transform.localScale = Vector3.Zero;
         scoreUI = scene.Find("/MainUi/Score")!.GetComponent<ScoreUI>()!;
@@ -449,7 +451,8 @@ public sealed class Hero : Component
         heroAnimator.SetTrigger("Die");
         dead = true;
         trail.state = 1;
-        StartCoroutine(WaitAfterDeath());
+        // A wait of 0.6 s then the game-over screen, as a routine that allocates nothing.
+        StartCoroutineAfter(0.6f, goToGameOver);
     }
 
     private void RewardVideoEnded(bool rewarded)
@@ -467,12 +470,6 @@ public sealed class Hero : Component
         {
             GameOverSequence();
         }
-    }
-
-    private IEnumerator WaitAfterDeath()
-    {
-        yield return Wait.Seconds(0.6f);
-        GoToGameOver();
     }
 
     private void GoToGameOver()
