@@ -79,12 +79,12 @@ dotnet "$built" "${run[@]}" --data-dir "$tmp/data-built" --report "$tmp/built.js
 strip() { grep -v -E '"(wallSeconds|allocatedBytesPerFrame)"' "$1"; }
 if diff <(strip "$tmp/built.json") <(strip "$tmp/trimmed.json") >"$tmp/report.diff"; then
     if grep -q '"frames": 10000' "$tmp/trimmed.json" && grep -q -E '"runsFinished": [1-9]' "$tmp/trimmed.json"; then
-        pass "the trimmed package plays 10,000 frames headless with the built program's report"
+        pass "the package plays 10,000 frames headless with the built program's report"
     else
         fail "the report does not show 10,000 frames with finished runs: $(cat "$tmp/trimmed.json")"
     fi
 else
-    fail "the trimmed package's report differs from the built program's: $(cat "$tmp/report.diff")"
+    fail "the package's report differs from the built program's: $(cat "$tmp/report.diff")"
 fi
 
 if command -v xprop >/dev/null && command -v xdotool >/dev/null; then

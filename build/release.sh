@@ -4,8 +4,10 @@
 #   quindle-VERSION-win-x64.zip        a windowed Quindle.exe with its icon, and raylib.dll
 #   quindle-VERSION-osx-arm64.zip      Quindle.app for Apple silicon
 #   quindle-VERSION-osx-x64.zip        Quindle.app for Intel Macs
-# Each is a self-contained, trimmed, ReadyToRun-compiled single-file build: a player needs no
-# .NET installed.
+# A player needs no .NET installed. Linux gets a native program (Native AOT: no JIT at start-up,
+# so the window shows its first frame sooner); it is compiled with clang, so that must be
+# installed. The others are self-contained, trimmed, ReadyToRun-compiled single-file builds
+# (a native program for Windows or macOS can only be made on that system).
 # The version is the newest git tag vX.Y.Z reachable from HEAD (MinVer); QUINDLE_VERSION=X.Y.Z
 # overrides it. linux-arm64 is not made: raylib's package ships no library for it.
 # Needs the .NET 10 SDK, git and tar; the runtime packs come from NuGet on first use.
@@ -56,13 +58,29 @@ publish() {
         "${version_args[@]}" "$@" -o "$dir" -nologo -v:quiet
 }
 
+# Native AOT: one executable beside raylib's library. Its symbols are stripped into a .dbg
+# file and the IL assemblies' .pdb files are copied along; neither is shipped. It is compiled
+# for x86-64-v3 (AVX2 and FMA: Intel since 2013, AMD since 2015), the instructions the JIT
+# uses on such a processor: compiled for plain x86-64 its vector arithmetic rounds differently
+# there, and a few pixels come out one shade apart. A processor without them cannot run it.
+publish_native() {
+    local rid="$1" dir="$2"
+    if ! command -v clang >/dev/null; then
+        echo "release: the $rid package is compiled to native code with clang: install it (apt-get install clang)." >&2
+        exit 1
+    fi
+    dotnet publish "$project" -c Release -r "$rid" -p:PublishAot=true -p:IlcInstructionSet=x86-64-v3 -p:StripSymbols=true \
+        "${version_args[@]}" -o "$dir" -nologo -v:quiet
+    rm -f "$dir"/*.dbg "$dir"/*.pdb
+}
+
 for rid in "${rids[@]}"; do
     name="quindle-$version-$rid"
     stage="$work/$rid"
     echo "release: $rid"
     case "$rid" in
     linux-x64)
-        publish "$rid" "$stage/$name"
+        publish_native "$rid" "$stage/$name"
         cp "$work/icons/quindle-256.png" "$stage/$name/quindle.png"
         cat >"$stage/$name/quindle.desktop" <<DESKTOP
 [Desktop Entry]

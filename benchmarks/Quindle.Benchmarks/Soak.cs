@@ -13,8 +13,9 @@ internal static class Soak
     /// <summary>Frames skipped before counting: the first runs, while pools and lists grow to their steady size.</summary>
     private const int WarmUp = 6000;
 
-    public static int Run(int frames)
+    public static int Run(int frames, bool types = false)
     {
+        using var sampler = types ? new AllocationSampler() : null;
         var host = Games.Create();
         try
         {
@@ -27,6 +28,7 @@ internal static class Soak
             var gen1 = GC.CollectionCount(1);
             var gen2 = GC.CollectionCount(2);
             var pause = GC.GetTotalPauseDuration();
+            sampler?.Start();
             var wall = Stopwatch.StartNew();
             for (var i = 0; i < frames; i++)
             {
@@ -62,6 +64,12 @@ internal static class Soak
 
             Console.WriteLine($"collections gen0/gen1/gen2     {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}");
             Console.WriteLine($"pause time                     {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:F1} ms");
+            if (sampler is not null)
+            {
+                Thread.Sleep(500);
+                sampler.Print(25);
+            }
+
             return 0;
         }
         finally

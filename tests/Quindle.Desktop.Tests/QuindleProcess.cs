@@ -34,7 +34,7 @@ internal static class QuindleProcess
     /// Where xvfb-run starts looking for a free display number: a fresh one each run, so a
     /// run never lands on the number of a server that is still shutting down.
     /// </summary>
-    private static string NextServerNumber() =>
+    internal static string NextServerNumber() =>
         (100 + Environment.ProcessId % 500 * 40 + Interlocked.Increment(ref serverCount) % 40).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // The virtual screens are 1080 high: tall enough that the default window is the full 540x960.

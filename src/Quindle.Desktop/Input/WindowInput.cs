@@ -10,12 +10,11 @@ namespace Quindle.Desktop.Input;
 /// per display frame; the next game step takes what was queued. Presses are events: a
 /// click, key or pad press is queued once even when it was released again before this
 /// frame looked (keys through raylib's pressed-key queue, the mouse through
-/// <see cref="MouseButtonEvents"/>), and the scene hands each to exactly one game step.
+/// <see cref="MouseButtonEvents"/>, pads through <see cref="PadEvents"/>), and the scene
+/// hands each to exactly one game step.
 /// </summary>
 internal sealed class WindowInput
 {
-    private const int Gamepads = 4;
-
     private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
     [
         (KeyboardKey.Space, Key.Space),
@@ -34,21 +33,24 @@ internal sealed class WindowInput
         (KeyboardKey.RightShift, Key.Shift),
     ];
 
-    private static readonly (GamepadButton Raylib, Key Game)[] PadButtons =
+    // In the order of PadEvents.Buttons.
+    private static readonly GamepadButton[] PadButtons =
     [
-        (GamepadButton.RightFaceDown, Key.GamepadA),
-        (GamepadButton.RightFaceRight, Key.GamepadB),
-        (GamepadButton.MiddleRight, Key.GamepadStart),
-        (GamepadButton.LeftFaceUp, Key.GamepadUp),
-        (GamepadButton.LeftFaceDown, Key.GamepadDown),
-        (GamepadButton.LeftFaceLeft, Key.GamepadLeft),
-        (GamepadButton.LeftFaceRight, Key.GamepadRight),
+        GamepadButton.RightFaceDown,
+        GamepadButton.RightFaceRight,
+        GamepadButton.MiddleRight,
+        GamepadButton.LeftFaceUp,
+        GamepadButton.LeftFaceDown,
+        GamepadButton.LeftFaceLeft,
+        GamepadButton.LeftFaceRight,
     ];
 
     private readonly List<(bool Down, Vector2 Position)> mouse = new(16);
     private readonly List<KeyboardKey> keysPressed = new(16);
     private readonly List<Key> padPressed = new(8);
     private readonly bool mouseEvents;
+    private readonly PadEvents pads = PadEvents.ForThisSystem();
+    private readonly RaylibPads padView = new();
     private bool altHeld;
     private bool touchDown;
 
@@ -90,21 +92,7 @@ internal sealed class WindowInput
 
         altHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         padPressed.Clear();
-        for (var g = 0; g < Gamepads; g++)
-        {
-            if (!Raylib.IsGamepadAvailable(g))
-            {
-                continue;
-            }
-
-            foreach (var (rb, gk) in PadButtons)
-            {
-                if (Raylib.IsGamepadButtonPressed(g, rb))
-                {
-                    padPressed.Add(gk);
-                }
-            }
-        }
+        pads.Collect(padView, padPressed);
     }
 
     /// <summary>Whether the key went down since the last display frame, however briefly.</summary>
@@ -189,5 +177,16 @@ internal sealed class WindowInput
         {
             input.QueueRelease(at);
         }
+    }
+
+    private sealed class RaylibPads : IPadView
+    {
+        public bool Available(int pad) => Raylib.IsGamepadAvailable(pad);
+
+        public string Name(int pad) => Raylib.GetGamepadName_(pad) ?? "";
+
+        public bool Down(int pad, int button) => Raylib.IsGamepadButtonDown(pad, PadButtons[button]);
+
+        public bool Pressed(int pad, int button) => Raylib.IsGamepadButtonPressed(pad, PadButtons[button]);
     }
 }

@@ -18,8 +18,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
     private readonly List<Sprite> missing = [];
     private readonly HashSet<Sprite> missingSet = new(ReferenceEqualityComparer.Instance);
     private Pixels[] made = [];
-    private Task<Dictionary<Sprite, Pixels>>? warming;
-    private Dictionary<Sprite, Pixels>? warmed;
+    private Warming? warming;
 
     internal readonly record struct Pixels(byte[] Chain, int Width, int Height, int Levels);
 
@@ -47,21 +46,72 @@ internal sealed unsafe class SpriteTextures : IDisposable
     }
 
     /// <summary>Starts rasterizing <paramref name="sprites"/> on the thread pool, for textures made later. Any thread.</summary>
-    public static Task<Dictionary<Sprite, Pixels>> StartWarming(List<Sprite> sprites) => Task.Run(() =>
+    public static Warming StartWarming(List<Sprite> sprites) => new(sprites);
+
+    /// <summary>
+    /// Sprites rasterized ahead on the thread pool, each on its own: a sprite is taken as soon
+    /// as it is ready, and one still waiting its turn is made by whoever asks for it first.
+    /// </summary>
+    internal sealed class Warming
     {
-        var pixels = new Pixels[sprites.Count];
-        Parallel.For(0, sprites.Count, i => pixels[i] = Make(sprites[i]));
-        var bySprite = new Dictionary<Sprite, Pixels>(sprites.Count, ReferenceEqualityComparer.Instance);
-        for (var i = 0; i < sprites.Count; i++)
+        private readonly Dictionary<Sprite, Lazy<Pixels>> bySprite;
+
+        public Warming(List<Sprite> sprites)
         {
-            bySprite[sprites[i]] = pixels[i];
+            bySprite = new Dictionary<Sprite, Lazy<Pixels>>(sprites.Count, ReferenceEqualityComparer.Instance);
+            var all = new Lazy<Pixels>[sprites.Count];
+            for (var i = 0; i < sprites.Count; i++)
+            {
+                var sprite = sprites[i];
+                bySprite[sprite] = all[i] = new Lazy<Pixels>(() => Make(sprite), LazyThreadSafetyMode.ExecutionAndPublication);
+            }
+
+            Done = Task.Run(() => Parallel.For(0, all.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i => _ = all[i].Value));
         }
 
-        return bySprite;
-    });
+        /// <summary>Finishes when every sprite is rasterized (faults when one could not be).</summary>
+        public Task Done { get; }
+
+        /// <summary>Takes the sprite's pixels if it was warmed: waits while another thread makes them, makes them here if none has started.</summary>
+        public bool TryTake(Sprite sprite, out Pixels pixels)
+        {
+            Lazy<Pixels>? made;
+            lock (bySprite)
+            {
+                if (!bySprite.Remove(sprite, out made))
+                {
+                    pixels = default;
+                    return false;
+                }
+            }
+
+            pixels = made.Value;
+            return true;
+        }
+
+        /// <summary>Takes one sprite whose pixels are ready, if any.</summary>
+        public bool TryTakeReady(out Sprite sprite, out Pixels pixels)
+        {
+            lock (bySprite)
+            {
+                foreach (var (s, made) in bySprite)
+                {
+                    if (made.IsValueCreated)
+                    {
+                        bySprite.Remove(s);
+                        (sprite, pixels) = (s, made.Value);
+                        return true;
+                    }
+                }
+            }
+
+            (sprite, pixels) = (null!, default);
+            return false;
+        }
+    }
 
     /// <summary>Takes pixels rasterized ahead (see <see cref="StartWarming"/>); they are used when their sprites are first drawn.</summary>
-    public void Adopt(Task<Dictionary<Sprite, Pixels>> pixels) => warming = pixels;
+    public void Adopt(Warming pixels) => warming = pixels;
 
     public int Count => textures.Count;
 
@@ -70,27 +120,14 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
     /// <summary>
     /// Uploads sprites rasterized ahead, one at a time, for as long as <paramref name="idle"/>
-    /// holds and the rasterizing has finished: the window thread's wait for the first step is
-    /// spent on textures the first frame would otherwise upload. Returns how many it uploaded.
+    /// holds and one is ready: the window thread's wait for the first step is spent on
+    /// textures the first frame would otherwise upload. Returns how many it uploaded.
     /// </summary>
     public int UploadWarmedWhile(Func<bool> idle)
     {
         var uploaded = 0;
-        if (warming is { IsCompletedSuccessfully: true })
+        while (warming is not null && idle() && warming.TryTakeReady(out var sprite, out var pixels))
         {
-            warmed = warming.Result;
-            warming = null;
-        }
-
-        if (warmed is null || warming is not null)
-        {
-            return 0;
-        }
-
-        while (warmed.Count > 0 && idle())
-        {
-            var (sprite, pixels) = warmed.First();
-            warmed.Remove(sprite);
             if (!textures.ContainsKey(sprite))
             {
                 textures[sprite] = Upload(pixels);
@@ -111,49 +148,20 @@ internal sealed unsafe class SpriteTextures : IDisposable
             return;
         }
 
-        if (warming is not null)
-        {
-            warmed = warming.GetAwaiter().GetResult();
-            warming = null;
-        }
-
         if (made.Length < missing.Count)
         {
             made = new Pixels[missing.Count];
         }
 
-        var toMake = 0;
-        for (var i = 0; i < missing.Count; i++)
+        // Each sprite comes from the warming when it holds it (ready, being made, or made now),
+        // else it is rasterized here; side by side when there are several.
+        if (missing.Count == 1)
         {
-            if (warmed is not null && warmed.Remove(missing[i], out var ready))
-            {
-                made[i] = ready;
-            }
-            else
-            {
-                toMake++;
-            }
+            made[0] = Take(missing[0]);
         }
-
-        if (toMake == 1)
+        else
         {
-            for (var i = 0; i < missing.Count; i++)
-            {
-                if (made[i].Chain is null)
-                {
-                    made[i] = Make(missing[i]);
-                }
-            }
-        }
-        else if (toMake > 1)
-        {
-            Parallel.For(0, missing.Count, i =>
-            {
-                if (made[i].Chain is null)
-                {
-                    made[i] = Make(missing[i]);
-                }
-            });
+            Parallel.For(0, missing.Count, i => made[i] = Take(missing[i]));
         }
 
         for (var i = 0; i < missing.Count; i++)
@@ -189,6 +197,8 @@ internal sealed unsafe class SpriteTextures : IDisposable
             }
         }
     }
+
+    private Pixels Take(Sprite sprite) => warming is not null && warming.TryTake(sprite, out var pixels) ? pixels : Make(sprite);
 
     private static Pixels Make(Sprite sprite)
     {

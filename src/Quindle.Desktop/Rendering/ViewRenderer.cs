@@ -77,7 +77,7 @@ internal sealed unsafe class ViewRenderer : IDisposable
     public TextFont TextFont => font;
 
     /// <summary>Sprite pixels rasterized ahead, used when their sprites are first drawn.</summary>
-    public void Adopt(Task<Dictionary<Sprite, SpriteTextures.Pixels>> pixels) => sprites.Adopt(pixels);
+    public void Adopt(SpriteTextures.Warming pixels) => sprites.Adopt(pixels);
 
     /// <summary>Uploads sprites rasterized ahead while <paramref name="idle"/> holds (see <see cref="SpriteTextures.UploadWarmedWhile"/>).</summary>
     public int UploadWarmedWhile(Func<bool> idle) => sprites.UploadWarmedWhile(idle);

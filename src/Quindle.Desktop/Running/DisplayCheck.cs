@@ -6,11 +6,13 @@ namespace Quindle.Desktop.Running;
 /// Asks X11 for the display before raylib opens its window: when the window cannot open,
 /// raylib carries on into OpenGL and crashes the process instead of failing cleanly. The
 /// connection stays open until the window is up, because an X server resets when its last
-/// client leaves and would refuse the window's connection while it does.
+/// client leaves and would refuse the window's connection while it does. OpenGL's library
+/// stays loaded until then too, so the window finds it loaded rather than loading it again.
 /// </summary>
 public sealed unsafe class DisplayCheck : IDisposable
 {
     private IntPtr library;
+    private IntPtr gl;
     private IntPtr display;
     private IntPtr close;
 
@@ -53,12 +55,11 @@ public sealed unsafe class DisplayCheck : IDisposable
                 : $"the display '{name}' cannot be opened.";
         }
 
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        if (!NativeLibrary.TryLoad("libGL.so.1", out gl))
         {
             return "OpenGL is missing (install libgl1, which brings Mesa).";
         }
 
-        NativeLibrary.Free(gl);
         return null;
     }
 
@@ -69,6 +70,12 @@ public sealed unsafe class DisplayCheck : IDisposable
         {
             ((delegate* unmanaged<IntPtr, int>)close)(display);
             display = IntPtr.Zero;
+        }
+
+        if (gl != IntPtr.Zero)
+        {
+            NativeLibrary.Free(gl);
+            gl = IntPtr.Zero;
         }
 
         if (library != IntPtr.Zero)

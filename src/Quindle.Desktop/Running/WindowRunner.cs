@@ -98,7 +98,7 @@ public static class WindowRunner
         return exit;
     }
 
-    private sealed record Built(RunSession Session, Task<Dictionary<Sprite, SpriteTextures.Pixels>> Sprites);
+    private sealed record Built(RunSession Session, SpriteTextures.Warming Sprites);
 
     // A run that stops before it starts still lets the game finish assembling (it may be writing its files).
     private static void Settle(Task building, Task font)

@@ -246,10 +246,14 @@ public sealed class Animator : Component
         target.Call();
     }
 
+    // A parameter of the component type keeps what a trimmed build keeps of its members in view of the analysis; an array element read loses it.
+    [return: System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Cloner.ComponentMembers)]
+    private static Type TypeOf(Component c) => c.GetType();
+
     private EventTarget ResolveEvent(AnimationClip clip, string methodName)
     {
         var list = gameObject.ComponentList;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < list.Length; i++)
         {
             var c = list[i];
             if (!c.IsAlive)
@@ -257,7 +261,7 @@ public sealed class Animator : Component
                 continue;
             }
 
-            var m = EventMethodCache.Find(c.GetType(), methodName);
+            var m = EventMethodCache.Find(TypeOf(c), methodName);
             if (m is not null)
             {
                 return new EventTarget(c, EventMethodCache.Bind(m, c));

@@ -101,7 +101,7 @@ internal sealed class ClipCurve
     private static Component? FindComponent(SceneObject o, Type type)
     {
         var list = o.ComponentList;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < list.Length; i++)
         {
             var c = list[i];
             if (c.IsAlive && type.IsInstanceOfType(c))

@@ -83,25 +83,38 @@ internal static class Cloner
         var t = o.transform;
 
         // Room for exactly what the source holds, rather than the lists' default growth.
-        o.ReserveComponents(source.ComponentList.Count);
-        t.ReserveChildren(source.transform.ChildList.Count);
+        t.ReserveChildren(source.transform.ChildList.Length);
         t.localPosition = source.transform.localPosition;
         t.localScale = source.transform.localScale;
         t.localAngle = source.transform.localAngle;
         t.AttachInitial(parent);
-        foreach (var c in source.ComponentList)
+        var sourceComponents = source.ComponentList;
+        var alive = 0;
+        foreach (var c in sourceComponents)
         {
-            if (!c.IsAlive)
+            alive += c.IsAlive ? 1 : 0;
+        }
+
+        if (alive > 0)
+        {
+            var copied = new Component[alive];
+            var n = 0;
+            foreach (var c in sourceComponents)
             {
-                continue;
+                if (!c.IsAlive)
+                {
+                    continue;
+                }
+
+                var cc = c.CloneShallow();
+                cc.ResetForClone();
+                cc.Bind(o);
+                copied[n++] = cc;
+                map[c] = cc;
+                scratch.Components.Add(new ComponentCopy(c, cc));
             }
 
-            var cc = c.CloneShallow();
-            cc.ResetForClone();
-            cc.Bind(o);
-            o.AddCopiedComponent(cc);
-            map[c] = cc;
-            scratch.Components.Add(new ComponentCopy(c, cc));
+            o.SetCopiedComponents(copied);
         }
 
         foreach (var child in source.transform.ChildList)

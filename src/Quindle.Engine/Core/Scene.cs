@@ -186,8 +186,9 @@ public sealed class Scene
 
     internal SceneObject NewDetachedObject(string name, bool template = false)
     {
-        var o = new SceneObject(this, name, template) { Serial = nextSerial++ };
-        return o;
+        // Objects take a number of the creation count too (nothing orders them by it), so CreatedCount counts them.
+        nextSerial++;
+        return new SceneObject(this, name, template);
     }
 
     internal void AddRoot(SceneObject o)
@@ -368,21 +369,20 @@ public sealed class Scene
             return;
         }
 
-        // Index loop: an Awake may add components to the same object.
-        var list = o.ComponentList;
-        for (var i = 0; i < list.Count; i++)
+        // Index loops that read the lists again each time: an Awake may add components to the same object, or children.
+        for (var i = 0; i < o.ComponentList.Length; i++)
         {
-            WakeComponent(list[i]);
+            WakeComponent(o.ComponentList[i]);
             if (!o.activeInHierarchy)
             {
                 return;
             }
         }
 
-        var children = o.transform.ChildList;
-        for (var i = 0; i < children.Count; i++)
+        var t = o.transform;
+        for (var i = 0; i < t.childCount; i++)
         {
-            var child = children[i].gameObject;
+            var child = t.GetChild(i).gameObject;
             if (child.activeSelf)
             {
                 ActivateTree(child);

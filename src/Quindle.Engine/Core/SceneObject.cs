@@ -7,10 +7,9 @@ namespace Quindle.Engine;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    // Shared by every object without components and never changed; an object makes its own list with its first component.
-    private static readonly List<Component> NoComponents = new(0);
-
-    private List<Component> components = NoComponents;
+    // Exactly the components, in order: adding or removing one (rare after a copy is made)
+    // makes a new array, so a copy holds one array of its size and no list object.
+    private Component[] components = [];
     private bool activeFlag = true;
 
     // Kept up to date whenever the flag, the parent or liveness changes, so reading them walks nothing.
@@ -31,9 +30,6 @@ public sealed class SceneObject : EngineObject
     public Scene scene { get; }
 
     public Transform transform { get; }
-
-    /// <summary>Creation serial, for stable ordering.</summary>
-    internal long Serial { get; set; }
 
     internal bool IsTemplateRoot { get; }
 
@@ -94,11 +90,23 @@ public sealed class SceneObject : EngineObject
     internal void AttachComponent(Component c)
     {
         c.Bind(this);
-        OwnComponents().Add(c);
+        Append(c);
         scene.OnComponentAdded(c);
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        var i = Array.IndexOf(components, c);
+        if (i < 0)
+        {
+            return;
+        }
+
+        var rest = new Component[components.Length - 1];
+        Array.Copy(components, 0, rest, 0, i);
+        Array.Copy(components, i + 1, rest, i, rest.Length - i);
+        components = rest;
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -216,28 +224,25 @@ public sealed class SceneObject : EngineObject
         inTemplate = IsTemplateRoot || (parent is not null && parent.inTemplate);
         hierarchyActive = activeFlag && !IsTemplateRoot && IsAlive && (parent is null || parent.hierarchyActive);
         var children = transform.ChildList;
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Length; i++)
         {
             children[i].gameObject.RefreshHierarchy();
         }
     }
 
-    /// <summary>The components in order; add through <see cref="AddCopiedComponent"/> or AttachComponent, never to this list directly.</summary>
-    internal List<Component> ComponentList => components;
+    /// <summary>The components in order, as they are now; a later add or removal makes a new array.</summary>
+    internal Component[] ComponentList => components;
 
-    /// <summary>Room for <paramref name="count"/> components, made before a copy adds them.</summary>
-    internal void ReserveComponents(int count)
+    /// <summary>Gives a copy its components, all at once, in order (nothing woken).</summary>
+    internal void SetCopiedComponents(Component[] copied) => components = copied;
+
+    private void Append(Component c)
     {
-        if (count > 0 && ReferenceEquals(components, NoComponents))
-        {
-            components = new List<Component>(count);
-        }
+        var grown = new Component[components.Length + 1];
+        components.CopyTo(grown, 0);
+        grown[^1] = c;
+        components = grown;
     }
-
-    /// <summary>Adds a component copied onto this object, without waking it.</summary>
-    internal void AddCopiedComponent(Component c) => OwnComponents().Add(c);
-
-    private List<Component> OwnComponents() => ReferenceEquals(components, NoComponents) ? components = [] : components;
 
     public override string ToString() => $"SceneObject({name})";
 }

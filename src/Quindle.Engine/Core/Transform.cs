@@ -8,10 +8,10 @@ namespace Quindle.Engine;
 /// </summary>
 public sealed class Transform
 {
-    // Shared by every transform without children and never changed: a leaf makes no list of its own.
-    private static readonly List<Transform> NoChildren = new(0);
-
-    private List<Transform> children = NoChildren;
+    // The children in order: the first childCount slots of an array that grows by doubling (a
+    // copy gets one of exactly its size). A leaf shares the empty array; no list object.
+    private Transform[] children = [];
+    private int childTotal;
     private Transform? parentTransform;
 
     internal Transform(SceneObject owner)
@@ -31,13 +31,14 @@ public sealed class Transform
 
     public Transform? parent => parentTransform;
 
-    public int childCount => children.Count;
+    public int childCount => childTotal;
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => (uint)index < (uint)childTotal ? children[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    public IReadOnlyList<Transform> Children => children;
+    /// <summary>The children in order, as they are at each read (a view, not a copy).</summary>
+    public IReadOnlyList<Transform> Children => new ChildView(this);
 
-    public int GetSiblingIndex() => parent is null ? gameObject.scene.RootIndexOf(gameObject) : parent.children.IndexOf(this);
+    public int GetSiblingIndex() => parent is null ? gameObject.scene.RootIndexOf(gameObject) : parent.ChildList.IndexOf(this);
 
     public Quaternion localRotation
     {
@@ -209,7 +210,7 @@ public sealed class Transform
         }
         else
         {
-            parent.children.Remove(this);
+            parent.RemoveChild(this);
         }
 
         parentTransform = newParent;
@@ -219,7 +220,7 @@ public sealed class Transform
         }
         else
         {
-            newParent.OwnChildren().Add(this);
+            newParent.AddChild(this);
         }
 
         gameObject.RefreshHierarchy();
@@ -255,7 +256,7 @@ public sealed class Transform
 
             var segment = path.Slice(start, end - start);
             Transform? next = null;
-            foreach (var c in t.children)
+            foreach (var c in t.ChildList)
             {
                 if (segment.SequenceEqual(c.gameObject.name))
                 {
@@ -278,7 +279,7 @@ public sealed class Transform
     internal void AttachInitial(Transform? newParent)
     {
         parentTransform = newParent;
-        newParent?.OwnChildren().Add(this);
+        newParent?.AddChild(this);
         gameObject.RefreshHierarchy();
     }
 
@@ -286,25 +287,64 @@ public sealed class Transform
     {
         if (parent is not null)
         {
-            parent.children.Remove(this);
+            parent.RemoveChild(this);
             parentTransform = null;
             gameObject.RefreshHierarchy();
         }
     }
 
-    /// <summary>The children in order; the shared empty list of a leaf must never be changed, so add through <see cref="OwnChildren"/>.</summary>
-    internal List<Transform> ChildList => children;
+    /// <summary>The children in order, as they are now.</summary>
+    internal ReadOnlySpan<Transform> ChildList => new(children, 0, childTotal);
 
     /// <summary>Room for <paramref name="count"/> children, made before a copy adds them.</summary>
     internal void ReserveChildren(int count)
     {
-        if (count > 0 && ReferenceEquals(children, NoChildren))
+        if (count > children.Length)
         {
-            children = new List<Transform>(count);
+            Array.Resize(ref children, count);
         }
     }
 
-    private List<Transform> OwnChildren() => ReferenceEquals(children, NoChildren) ? children = [] : children;
+    private void AddChild(Transform child)
+    {
+        if (childTotal == children.Length)
+        {
+            Array.Resize(ref children, Math.Max(4, children.Length * 2));
+        }
+
+        children[childTotal++] = child;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        var i = ChildList.IndexOf(child);
+        if (i < 0)
+        {
+            return;
+        }
+
+        childTotal--;
+        Array.Copy(children, i + 1, children, i, childTotal - i);
+        children[childTotal] = null!;
+    }
+
+    /// <summary>A read-only view of a transform's children that follows later changes.</summary>
+    private sealed class ChildView(Transform owner) : IReadOnlyList<Transform>
+    {
+        public Transform this[int index] => owner.GetChild(index);
+
+        public int Count => owner.childTotal;
+
+        public IEnumerator<Transform> GetEnumerator()
+        {
+            for (var i = 0; i < owner.childTotal; i++)
+            {
+                yield return owner.children[i];
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     public override string ToString() => $"Transform({name})";
 }

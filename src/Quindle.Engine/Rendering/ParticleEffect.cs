@@ -195,7 +195,7 @@ public sealed class ParticleEffect : Component
     private static bool AnyChild(Transform t, ChildQuery query)
     {
         var children = t.ChildList;
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Length; i++)
         {
             var o = children[i].gameObject;
             if (!o.activeSelf || !o.IsAlive)
@@ -204,7 +204,7 @@ public sealed class ParticleEffect : Component
             }
 
             var list = o.ComponentList;
-            for (var j = 0; j < list.Count; j++)
+            for (var j = 0; j < list.Length; j++)
             {
                 if (list[j] is not ParticleEffect e || !Exists(e))
                 {

@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Quindle.Engine.Storage;
 
@@ -119,31 +120,44 @@ public static class AtomicFile
     /// The write itself. <paramref name="beforeReplace"/> runs with the temporary file's path once
     /// it is complete and flushed, just before the rename: tests throw there to play a crash.
     /// </summary>
-    internal static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        var full = Path.GetFullPath(path);
-        var directory = Path.GetDirectoryName(full)!;
-        var name = Path.GetFileName(full);
+    internal static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace) =>
+        Write(new Target(path), bytes, beforeReplace);
 
-        if (!Directory.Exists(directory))
+    /// <summary>The same write to a target whose full path, folder and name were worked out once.</summary>
+    internal static void Write(Target target, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace)
+    {
+        if (!Directory.Exists(target.Directory))
         {
-            CreateDirectory(directory);
+            CreateDirectory(target.Directory);
         }
 
-        var temporary = Path.Combine(directory, name + "." + Guid.NewGuid().ToString("N")[..RandomDigits] + TemporarySuffix);
+        var temporary = target.TemporaryPath;
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            SafeFileHandle handle;
+            try
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                handle = File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (IOException) when (File.Exists(temporary))
+            {
+                // An earlier write's temporary file that could not be deleted: go on under a new name.
+                target.RenewTemporaryPath();
+                temporary = target.TemporaryPath;
+                handle = File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+
+            // A handle and one positioned write: no stream, no buffer of its own.
+            using (handle)
+            {
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
             }
 
             beforeReplace?.Invoke(temporary);
 
             // File.Replace needs an existing target; a move with overwrite is one rename either way.
-            File.Move(temporary, full, overwrite: true);
+            File.Move(temporary, target.FullPath, overwrite: true);
         }
         catch
         {
@@ -151,7 +165,49 @@ public static class AtomicFile
             throw;
         }
 
-        DirectorySync.TryFlush(directory);
+        DirectorySync.TryFlush(target.Directory);
+    }
+
+    /// <summary>A file that is replaced again and again: its full path, its folder and its name.</summary>
+    internal sealed class Target
+    {
+        public Target(string path)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(path);
+            FullPath = System.IO.Path.GetFullPath(path);
+            Directory = System.IO.Path.GetDirectoryName(FullPath)!;
+            Name = System.IO.Path.GetFileName(FullPath);
+            var separator = Directory.EndsWith(System.IO.Path.DirectorySeparatorChar) ? "" : System.IO.Path.DirectorySeparatorChar.ToString();
+            temporaryStem = Directory + separator + Name + ".";
+        }
+
+        // The folder, a separator and the name with its dot: the part every temporary path shares.
+        private readonly string temporaryStem;
+
+        public string FullPath { get; }
+
+        public string Directory { get; }
+
+        public string Name { get; }
+
+        private string? temporaryPath;
+
+        /// <summary>
+        /// "folder/name." + 16 random hex digits + ".tmp": where each write goes before its rename.
+        /// Chosen once and used by every write (each renames it away or deletes it), so a write
+        /// makes no new path; only this process writes in its folder while it holds the lock.
+        /// </summary>
+        public string TemporaryPath => temporaryPath ??= NewTemporaryPath();
+
+        /// <summary>Picks another temporary path, for when something is left at the old one.</summary>
+        public void RenewTemporaryPath() => temporaryPath = NewTemporaryPath();
+
+        private string NewTemporaryPath()
+        {
+            Span<char> digits = stackalloc char[32];
+            Guid.NewGuid().TryFormat(digits, out _, "N");
+            return string.Concat(temporaryStem, digits[..RandomDigits], TemporarySuffix);
+        }
     }
 
     private static bool IsTemporaryName(string name, string candidate)

@@ -32,6 +32,10 @@ public sealed class SaveFile
     private readonly StrictReader reader;
     private readonly SaveSchema? schema;
 
+    // Where syncs go, and the text of the last one: kept, so a sync after the first allocates next to nothing.
+    private readonly AtomicFile.Target target;
+    private readonly SaveFileFormat.WriteBuffer text = new();
+
     /// <summary>What the file is, for the log lines: "save file", "settings file".</summary>
     private readonly string label;
 
@@ -49,6 +53,7 @@ public sealed class SaveFile
         this.errorLog = errorLog;
         this.schema = schema;
         reader = new StrictReader(errorLog, time);
+        target = new AtomicFile.Target(path);
     }
 
     /// <summary>The full path of the file on disk.</summary>
@@ -67,6 +72,12 @@ public sealed class SaveFile
     {
         ArgumentNullException.ThrowIfNull(key);
         CheckText(key, nameof(key));
+        if (value is List<string> list && HoldsSameList(key, list))
+        {
+            // Nothing changes, so the cache keeps the copy it has rather than take a new one.
+            return;
+        }
+
         var entry = ToEntry(value);
         if (schema is not null && !schema.Allows(key, entry, out var problem))
         {
@@ -113,6 +124,25 @@ public sealed class SaveFile
             SaveValueKind.String => (T)(object)entry.AsString,
             _ => (T)(object)new List<string>(entry.AsList),
         };
+    }
+
+    private bool HoldsSameList(string key, List<string> list)
+    {
+        if (!entries.TryGetValue(key, out var held) || held.Kind != SaveValueKind.StringList || held.AsList.Count != list.Count)
+        {
+            return false;
+        }
+
+        var mine = held.AsList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!string.Equals(mine[i], list[i], StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     public bool HasKey(string key)
@@ -249,7 +279,7 @@ public sealed class SaveFile
 
         try
         {
-            AtomicFile.Write(Path, SaveFileFormat.Write(content), BeforeReplace);
+            AtomicFile.Write(target, SaveFileFormat.Write(content, text), BeforeReplace);
             return true;
         }
         catch (Exception e)

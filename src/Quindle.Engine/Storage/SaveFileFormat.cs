@@ -58,30 +58,68 @@ internal static class SaveFileFormat
     };
 
     /// <summary>The whole cache as UTF-8 JSON text without a byte order mark.</summary>
-    public static byte[] Write(Dictionary<string, SaveEntry> entries)
+    public static byte[] Write(Dictionary<string, SaveEntry> entries) => Write(entries, new WriteBuffer()).ToArray();
+
+    /// <summary>
+    /// The whole cache as UTF-8 JSON text, written into <paramref name="buffer"/>; the text stays
+    /// valid until the buffer's next use. Once the buffer has grown to the file's size, writing
+    /// again allocates nothing.
+    /// </summary>
+    public static ReadOnlySpan<byte> Write(Dictionary<string, SaveEntry> entries, WriteBuffer buffer)
     {
-        var keys = new string[entries.Count];
-        entries.Keys.CopyTo(keys, 0);
-        Array.Sort(keys, StringComparer.Ordinal);
-
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        var count = entries.Count;
+        if (buffer.Keys.Length < count)
         {
-            writer.WriteStartObject();
-            foreach (var key in keys)
-            {
-                var entry = entries[key];
-                writer.WriteStartObject(key);
-                writer.WriteString(TypeMember, TypeName(entry.Kind));
-                writer.WritePropertyName(ValueMember);
-                WriteValue(writer, entry);
-                writer.WriteEndObject();
-            }
+            buffer.Keys = new string[count];
+        }
 
+        entries.Keys.CopyTo(buffer.Keys, 0);
+        var keys = buffer.Keys.AsSpan(0, count);
+        keys.Sort(Ordinal);
+
+        buffer.Bytes.ResetWrittenCount();
+        var writer = buffer.WriterFor(WriterOptions);
+        writer.WriteStartObject();
+        foreach (var key in keys)
+        {
+            var entry = entries[key];
+            writer.WriteStartObject(key);
+            writer.WriteString(TypeMember, TypeName(entry.Kind));
+            writer.WritePropertyName(ValueMember);
+            WriteValue(writer, entry);
             writer.WriteEndObject();
         }
 
-        return buffer.WrittenSpan.ToArray();
+        writer.WriteEndObject();
+        writer.Flush();
+        keys.Clear();
+        return buffer.Bytes.WrittenSpan;
+    }
+
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
+
+    /// <summary>What writing a cache needs, kept by its save file from one sync to the next.</summary>
+    internal sealed class WriteBuffer
+    {
+        private Utf8JsonWriter? writer;
+
+        public ArrayBufferWriter<byte> Bytes { get; } = new(1024);
+
+        public string[] Keys { get; set; } = [];
+
+        public Utf8JsonWriter WriterFor(JsonWriterOptions options)
+        {
+            if (writer is null)
+            {
+                writer = new Utf8JsonWriter(Bytes, options);
+            }
+            else
+            {
+                writer.Reset(Bytes);
+            }
+
+            return writer;
+        }
     }
 
     /// <summary>
@@ -189,7 +227,13 @@ internal static class SaveFileFormat
         else
         {
             // "R" is the shortest text that parses back to the same bits, and keeps -0.
-            writer.WriteRawValue(value.ToString("R", CultureInfo.InvariantCulture));
+            Span<byte> text = stackalloc byte[32];
+            if (!value.TryFormat(text, out var written, "R", CultureInfo.InvariantCulture))
+            {
+                throw new InvalidOperationException("A float's shortest text is longer than 32 bytes.");
+            }
+
+            writer.WriteRawValue(text[..written]);
         }
     }
 

@@ -100,7 +100,7 @@ public sealed class UiSystem
         for (var t = g.transform; t is not null; t = t.parent)
         {
             var list = t.gameObject.ComponentList;
-            for (var i = 0; i < list.Count; i++)
+            for (var i = 0; i < list.Length; i++)
             {
                 if (list[i] is Selectable s && s.enabled && EngineObject.Exists(s))
                 {
@@ -215,7 +215,7 @@ public sealed class UiSystem
     private void Visit(SceneObject o, in Matrix3x2 toView, in UiRect rect, float alphaFactor)
     {
         var list = o.ComponentList;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < list.Length; i++)
         {
             if (list[i] is Selectable s && s.enabled && !s.interactable)
             {
@@ -224,7 +224,7 @@ public sealed class UiSystem
             }
         }
 
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < list.Length; i++)
         {
             if (list[i] is not Graphic g || !g.enabled || !EngineObject.Exists(g))
             {
@@ -245,7 +245,7 @@ public sealed class UiSystem
         }
 
         var children = o.transform.ChildList;
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < children.Length; i++)
         {
             var child = children[i].gameObject;
             if (!child.activeSelf || !child.IsAlive || child.IsDestroyPending)

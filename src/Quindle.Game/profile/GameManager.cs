@@ -44,6 +44,10 @@ public sealed class GameManager : Component
 
     private bool lightMode;
 
+    // What SaveAndSync gathers the owned items' ids in; made at the first sync (a copy of this
+    // component gets a list of its own from the cloner).
+    private List<string>? ownedScratch;
+
     internal static SaveFile? file
     {
         get => FileSlot.Value;
@@ -155,11 +159,12 @@ public sealed class GameManager : Component
 
     internal void SaveAndSync()
     {
-        var owned = new List<string>();
-        var seen = new HashSet<string>();
+        // The ids are the dictionary's keys, so each comes once; the list is kept from sync to sync.
+        var owned = ownedScratch ??= [];
+        owned.Clear();
         foreach (var (id, item) in pimp.Items)
         {
-            if (item.unlocked && seen.Add(id))
+            if (item.unlocked)
             {
                 owned.Add(id);
             }
