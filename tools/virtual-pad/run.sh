@@ -10,7 +10,7 @@
 # frames) or "hold BUTTON SECONDS"; BUTTON is A, B, S (start) or U, D, L, R on the hat.
 # XVFB_SERVER, if set, is the display number xvfb-run starts looking from.
 # Prints "presses=N keyPresses=N" (taps that reached the game; key and pad presses). Exits
-# with 77 when this machine cannot make the virtual pad (no root, no mount namespace).
+# with 77 when this machine cannot make the virtual pad (no root, no mount namespace, no overlay).
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 dll=$(realpath "$1")
@@ -47,21 +47,25 @@ DRIVE
 export WORK="$work" DLL="$dll" STEPS="$steps" XVFB_SERVER="${XVFB_SERVER:-}"
 unshare -m --propagation private bash -euo pipefail -c '
     # /dev gets a private writable layer for /dev/input; /dev/shm and /dev/pts are put back on top.
-    mount --rbind /dev "$WORK/old"
-    mount -t overlay overlay -o lowerdir=/dev,upperdir="$WORK/upper",workdir="$WORK/overlay-work" /dev || exit 77
-    mount --rbind "$WORK/old/shm" /dev/shm
-    mount --rbind "$WORK/old/pts" /dev/pts
-    mkdir -p /dev/input
-    mount -t tmpfs none /dev/input
-    mkfifo /dev/input/event0
-    # The input class as the kernel shows it for a wired pad.
-    mount -t tmpfs none /sys/class/input
-    d=/sys/class/input/event0/device
-    mkdir -p $d/capabilities
-    echo "Microsoft X-Box 360 pad" > $d/name
-    echo 20000b > $d/capabilities/ev
-    echo "7cdb000000000000 0 0 0 0" > $d/capabilities/key
-    echo 3003f > $d/capabilities/abs
+    # A machine that cannot build the virtual pad (no overlay, no /dev/shm, a read-only /sys
+    # that refuses a mount) says so with 77, the same as one without a mount namespace.
+    {
+        mount --rbind /dev "$WORK/old" &&
+        mount -t overlay overlay -o lowerdir=/dev,upperdir="$WORK/upper",workdir="$WORK/overlay-work" /dev &&
+        mount --rbind "$WORK/old/shm" /dev/shm &&
+        mount --rbind "$WORK/old/pts" /dev/pts &&
+        mkdir -p /dev/input &&
+        mount -t tmpfs none /dev/input &&
+        mkfifo /dev/input/event0 &&
+        # The input class as the kernel shows it for a wired pad.
+        mount -t tmpfs none /sys/class/input &&
+        d=/sys/class/input/event0/device &&
+        mkdir -p $d/capabilities &&
+        echo "Microsoft X-Box 360 pad" > $d/name &&
+        echo 20000b > $d/capabilities/ev &&
+        echo "7cdb000000000000 0 0 0 0" > $d/capabilities/key &&
+        echo 3003f > $d/capabilities/abs
+    } || { echo "virtual pad: this machine cannot make the virtual device and its input class" >&2; exit 77; }
     exec 9<>"$WORK/feed"
     xvfb-run -a ${XVFB_SERVER:+-n "$XVFB_SERVER"} bash "$WORK/drive.sh"
 '

@@ -100,7 +100,34 @@ public sealed class AudioMixer
             throw new ArgumentException("The sound to follow belongs to another mixer.", nameof(after));
         }
 
-        var handle = new SoundHandle(this, Catalog.Get(item));
+        return ScheduleCore(new SoundHandle(this, Catalog.Get(item)), after);
+    }
+
+    /// <summary>
+    /// Schedules a silent handle's item again, exactly as <see cref="Schedule(string, SoundHandle)"/>
+    /// schedules a new one, and returns the handle: a chain of clips that comes back to the
+    /// same ones can keep one handle per clip instead of making a new one each time.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The handle is still sounding or waiting.</exception>
+    public SoundHandle Schedule(SoundHandle handle, SoundHandle after)
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        ArgumentNullException.ThrowIfNull(after);
+        if (handle.Mixer != this || after.Mixer != this)
+        {
+            throw new ArgumentException("Both sounds must belong to this mixer.");
+        }
+
+        if (handle.isPlaying)
+        {
+            throw new InvalidOperationException("Only a silent handle can be scheduled again.");
+        }
+
+        return ScheduleCore(handle, after);
+    }
+
+    private SoundHandle ScheduleCore(SoundHandle handle, SoundHandle after)
+    {
         var v = Acquire();
 
         // Stealing a voice above may have silenced the sound to follow: then there is nothing to wait for.

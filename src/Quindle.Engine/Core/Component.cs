@@ -146,6 +146,14 @@ public abstract class Component : EngineObject
     /// <summary>Starts a routine bound to this component; its first part runs at once.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => scene.Coroutines.Start(this, routine);
 
+    /// <summary>
+    /// Starts the routine <c>{ yield return Wait.Seconds(seconds); then(); }</c>, bound to this
+    /// component like any other (stopped with it, by StopAllCoroutines, or when its object
+    /// goes inactive), without making one: repeated starts allocate nothing once the first
+    /// has ended.
+    /// </summary>
+    public void StartCoroutineAfter(float seconds, Action then) => scene.Coroutines.StartAfter(this, seconds, then);
+
     public void StopCoroutine(Coroutine? routine) => routine?.Stop();
 
     public void StopAllCoroutines() => scene.Coroutines.StopAll(this);

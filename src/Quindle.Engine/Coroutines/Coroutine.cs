@@ -11,9 +11,25 @@ public sealed class Coroutine
         Routine = routine;
     }
 
-    internal Component Owner { get; }
+    internal Component Owner { get; private set; }
 
-    internal IEnumerator Routine { get; }
+    internal IEnumerator Routine { get; private set; }
+
+    /// <summary>Made by the runner for a wait and a call, handed to no one: it goes back to the runner when it ends.</summary>
+    internal bool Pooled;
+
+    /// <summary>A finished pooled routine made new for another owner and routine.</summary>
+    internal void Reuse(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Routine = routine;
+        Kind = default;
+        ResumeFrame = 0;
+        Remaining = 0f;
+        WaitClock = null;
+        Awaited = null;
+        IsRunning = true;
+    }
 
     internal WaitKind Kind;
     internal int ResumeFrame;

@@ -29,6 +29,93 @@ public sealed class CoroutineRunner
         return co;
     }
 
+    // Finished routines of StartAfter and their steps, ready for the next ones.
+    private readonly Stack<Coroutine> spareRoutines = new();
+    private readonly Stack<WaitThenCall> spareSteps = new();
+
+    /// <summary>
+    /// The routine <c>{ yield return Wait.Seconds(seconds); then(); }</c> on <paramref name="owner"/>,
+    /// run exactly as <see cref="Start"/> runs it; nothing of it is handed out, so once it ends
+    /// its objects serve the next one and a repeated start allocates nothing.
+    /// </summary>
+    internal void StartAfter(Component owner, float seconds, Action then)
+    {
+        ArgumentNullException.ThrowIfNull(then);
+        if (!owner.gameObject.activeInHierarchy)
+        {
+            throw new InvalidOperationException($"A routine cannot start on the inactive object '{owner.name}'.");
+        }
+
+        var step = spareSteps.Count > 0 ? spareSteps.Pop() : new WaitThenCall();
+        step.Set(seconds, then);
+        Coroutine co;
+        if (spareRoutines.Count > 0)
+        {
+            co = spareRoutines.Pop();
+            co.Reuse(owner, step);
+        }
+        else
+        {
+            co = new Coroutine(owner, step) { Pooled = true };
+        }
+
+        running.Add(co);
+        Advance(co);
+    }
+
+    private void Retire(Coroutine co)
+    {
+        if (co.Routine is WaitThenCall step)
+        {
+            step.Set(0f, null);
+            spareSteps.Push(step);
+        }
+
+        co.Reuse(co.Owner, EmptyRoutine);
+        co.IsRunning = false;
+        spareRoutines.Push(co);
+    }
+
+    private static readonly IEnumerator EmptyRoutine = Array.Empty<object>().GetEnumerator();
+
+    /// <summary>Waits once, then calls back and ends: the two steps of a StartAfter routine.</summary>
+    private sealed class WaitThenCall : IEnumerator
+    {
+        private float seconds;
+        private Action? then;
+        private int state;
+
+        public object? Current { get; private set; }
+
+        public void Set(float wait, Action? call)
+        {
+            seconds = wait;
+            then = call;
+            state = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (state)
+            {
+                case 0:
+                    state = 1;
+                    Current = Wait.Seconds(seconds);
+                    return true;
+                case 1:
+                    state = 2;
+                    Current = null;
+                    then!();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
     internal void StopAll(Component owner)
     {
         foreach (var co in running)
@@ -98,7 +185,22 @@ public sealed class CoroutineRunner
             }
         }
 
-        running.RemoveAll(static c => !c.IsRunning);
+        // Finished routines leave the list in one pass; pooled ones go back for the next StartAfter.
+        var w = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var co = running[i];
+            if (co.IsRunning)
+            {
+                running[w++] = co;
+            }
+            else if (co.Pooled)
+            {
+                Retire(co);
+            }
+        }
+
+        running.RemoveRange(w, running.Count - w);
     }
 
     private void Advance(Coroutine co)

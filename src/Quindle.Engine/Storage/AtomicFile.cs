@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Quindle.Engine.Storage;
 
@@ -130,11 +131,24 @@ public static class AtomicFile
             CreateDirectory(target.Directory);
         }
 
-        var temporary = target.NewTemporaryPath();
+        var temporary = target.TemporaryPath;
         try
         {
+            SafeFileHandle handle;
+            try
+            {
+                handle = File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (IOException) when (File.Exists(temporary))
+            {
+                // An earlier write's temporary file that could not be deleted: go on under a new name.
+                target.RenewTemporaryPath();
+                temporary = target.TemporaryPath;
+                handle = File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+
             // A handle and one positioned write: no stream, no buffer of its own.
-            using (var handle = File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (handle)
             {
                 RandomAccess.Write(handle, bytes, 0);
                 RandomAccess.FlushToDisk(handle);
@@ -176,8 +190,19 @@ public static class AtomicFile
 
         public string Name { get; }
 
-        /// <summary>"folder/name." + 16 random hex digits + ".tmp", made as one string.</summary>
-        public string NewTemporaryPath()
+        private string? temporaryPath;
+
+        /// <summary>
+        /// "folder/name." + 16 random hex digits + ".tmp": where each write goes before its rename.
+        /// Chosen once and used by every write (each renames it away or deletes it), so a write
+        /// makes no new path; only this process writes in its folder while it holds the lock.
+        /// </summary>
+        public string TemporaryPath => temporaryPath ??= NewTemporaryPath();
+
+        /// <summary>Picks another temporary path, for when something is left at the old one.</summary>
+        public void RenewTemporaryPath() => temporaryPath = NewTemporaryPath();
+
+        private string NewTemporaryPath()
         {
             Span<char> digits = stackalloc char[32];
             Guid.NewGuid().TryFormat(digits, out _, "N");

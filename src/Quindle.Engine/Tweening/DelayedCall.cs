@@ -6,7 +6,7 @@ namespace Quindle.Engine.Tweening;
 /// </summary>
 public sealed class DelayedCall : Tween
 {
-    private readonly Action callback;
+    private Action? callback;
 
     internal DelayedCall(TweenEngine engine, float delay, Action callback)
         : base(engine, delay)
@@ -16,11 +16,21 @@ public sealed class DelayedCall : Tween
         Ease = Ease.Linear;
     }
 
+    /// <summary>A recycled call made new.</summary>
+    internal void Reuse(float delay, Action then)
+    {
+        Revive(delay);
+        callback = then;
+        Ease = Ease.Linear;
+    }
+
+    private protected override void ForgetReferences() => callback = null;
+
     private protected override bool HasStartValues => true;
 
     private protected override void Apply(double t, int loop)
     {
     }
 
-    private protected override void LoopCompleted() => callback();
+    private protected override void LoopCompleted() => callback!();
 }

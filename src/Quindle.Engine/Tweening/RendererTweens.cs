@@ -5,22 +5,23 @@ namespace Quindle.Engine.Tweening;
 /// <summary>Colour tweens of sprites and world text, each bound to the drawn object so it dies with it.</summary>
 public static class RendererTweens
 {
+    // The renderer rides along as the tween's subject, read and written by static lambdas: no closure per tween.
     public static Tweener<Color> TweenColor(this SpriteRenderer renderer, Color end, float duration) =>
-        renderer.scene.Tweens.To(() => renderer.color, c => renderer.color = c, end, duration).SetTarget(renderer.gameObject);
+        renderer.scene.Tweens.To(renderer, static r => ((SpriteRenderer)r).color, static (r, c) => ((SpriteRenderer)r).color = c, end, duration).SetTarget(renderer.gameObject);
 
     /// <summary>Tweens the opacity only.</summary>
     public static Tweener<float> TweenFade(this SpriteRenderer renderer, float alpha, float duration) =>
-        renderer.scene.Tweens.To(() => renderer.color.a, a => renderer.color.a = a, alpha, duration).SetTarget(renderer.gameObject);
+        renderer.scene.Tweens.To(renderer, static r => ((SpriteRenderer)r).color.a, static (r, a) => ((SpriteRenderer)r).color.a = a, alpha, duration).SetTarget(renderer.gameObject);
 
     /// <summary>Runs the colour through the gradient from its time 0 to 1.</summary>
     public static Tweener<float> TweenGradient(this SpriteRenderer renderer, Gradient gradient, float duration) =>
         renderer.scene.Tweens.AlongGradient(gradient, duration, c => renderer.color = c).SetTarget(renderer.gameObject);
 
     public static Tweener<Color> TweenColor(this TextLabel label, Color end, float duration) =>
-        label.scene.Tweens.To(() => label.color, c => label.color = c, end, duration).SetTarget(label.gameObject);
+        label.scene.Tweens.To(label, static l => ((TextLabel)l).color, static (l, c) => ((TextLabel)l).color = c, end, duration).SetTarget(label.gameObject);
 
     public static Tweener<float> TweenFade(this TextLabel label, float alpha, float duration) =>
-        label.scene.Tweens.To(() => label.color.a, a => label.color.a = a, alpha, duration).SetTarget(label.gameObject);
+        label.scene.Tweens.To(label, static l => ((TextLabel)l).color.a, static (l, a) => ((TextLabel)l).color.a = a, alpha, duration).SetTarget(label.gameObject);
 
     public static Tweener<float> TweenGradient(this TextLabel label, Gradient gradient, float duration) =>
         label.scene.Tweens.AlongGradient(gradient, duration, c => label.color = c).SetTarget(label.gameObject);

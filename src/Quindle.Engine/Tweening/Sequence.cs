@@ -85,6 +85,11 @@ public sealed class Sequence : Tween
             throw new ArgumentException("The tween already belongs to a sequence.", nameof(tween));
         }
 
+        if (tween.Recyclable)
+        {
+            throw new InvalidOperationException("A recyclable tween cannot join a sequence: the sequence would hold it past its death.");
+        }
+
         if (!tween.IsActive())
         {
             throw new ArgumentException("A killed tween cannot join a sequence.", nameof(tween));

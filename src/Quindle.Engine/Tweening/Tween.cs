@@ -28,16 +28,81 @@ public abstract class Tween
 
     private protected Tween(TweenEngine engine, float duration)
     {
-        if (duration < 0f || float.IsNaN(duration))
-        {
-            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A duration cannot be negative.");
-        }
-
+        CheckDuration(duration);
         this.engine = engine;
         Duration = duration;
         Ease = TweenEngine.DefaultEase;
         CreatedFrame = engine.Frame;
         engine.Register(this);
+    }
+
+    private static void CheckDuration(float duration)
+    {
+        if (duration < 0f || float.IsNaN(duration))
+        {
+            throw new ArgumentOutOfRangeException(nameof(duration), duration, "A duration cannot be negative.");
+        }
+    }
+
+    /// <summary>
+    /// Set by <see cref="TweenSettings.SetRecyclable{T}"/>: once dead and out of the engine's
+    /// lists, this object may be handed out again as a new tween of the same kind.
+    /// </summary>
+    internal bool Recyclable { get; set; }
+
+    /// <summary>Counts the lives of this object: a <see cref="TweenHandle"/> acts only on the life it was made in, and a revived object is a new life.</summary>
+    internal int Life { get; private set; }
+
+    /// <summary>
+    /// Makes a dead, recycled object a new tween, as the constructor makes one: every setting
+    /// back to its default, then registered to first move in the next frame.
+    /// </summary>
+    private protected void Revive(float duration)
+    {
+        CheckDuration(duration);
+        Life++;
+        delayLeft = 0;
+        elapsed = 0;
+        completedLoops = 0;
+        delayDone = false;
+        complete = false;
+        paused = false;
+        killed = false;
+        completing = false;
+        generation++;
+        Duration = duration;
+        Delay = 0f;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        Ease = TweenEngine.DefaultEase;
+        Target = null;
+        AutoKill = true;
+        IgnoreTimeScale = false;
+        Clock = null;
+        timeScale = 1f;
+        Sequence = null;
+        UpdateHandler = null;
+        StepCompleteHandler = null;
+        CompleteHandler = null;
+        Recyclable = false;
+        CreatedFrame = engine.Frame;
+        engine.Register(this);
+    }
+
+    /// <summary>Dead and out of the engine's lists: forget what it pointed at (its next life starts in <see cref="Revive"/>).</summary>
+    internal void Retire()
+    {
+        Target = null;
+        Clock = null;
+        UpdateHandler = null;
+        StepCompleteHandler = null;
+        CompleteHandler = null;
+        ForgetReferences();
+    }
+
+    /// <summary>Drops whatever a dead tween of this kind holds on to (setters, callbacks, targets).</summary>
+    private protected virtual void ForgetReferences()
+    {
     }
 
     /// <summary>Seconds of one loop.</summary>

@@ -13,6 +13,13 @@ public sealed class TweenEngine
     private readonly List<Tween> running = new(128);
     private readonly List<Tween> incoming = new(32);
 
+    // Dead recyclable tweens by kind, handed out again by the factories below.
+    private readonly Stack<Tweener<float>> spareFloats = new();
+    private readonly Stack<Tweener<Color>> spareColors = new();
+    private readonly Stack<Tweener<Vector3>> spareVector3s = new();
+    private readonly Stack<Tweener<Vector2>> spareVector2s = new();
+    private readonly Stack<DelayedCall> spareCalls = new();
+
     internal TweenEngine(Scene scene)
     {
         this.scene = scene;
@@ -53,30 +60,85 @@ public sealed class TweenEngine
     // ---------------------------------------------------------------- making tweens
 
     public Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        new(this, FloatOps.Instance, getter, setter, end, duration);
+        Made(spareFloats, FloatOps.Instance, getter, setter, end, duration);
 
     public Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
-        new(this, ColorOps.Instance, getter, setter, end, duration);
+        Made(spareColors, ColorOps.Instance, getter, setter, end, duration);
 
     public Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
-        new(this, Vector3Ops.Instance, getter, setter, end, duration);
+        Made(spareVector3s, Vector3Ops.Instance, getter, setter, end, duration);
 
     /// <summary>For screen-interface placements (anchored positions, sizes).</summary>
     public Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
-        new(this, Vector2Ops.Instance, getter, setter, end, duration);
+        Made(spareVector2s, Vector2Ops.Instance, getter, setter, end, duration);
+
+    /// <summary>
+    /// A float of <paramref name="subject"/> read and written through two accessors that take
+    /// it: with static lambdas, making the tween allocates no closure.
+    /// </summary>
+    public Tweener<float> To(object subject, Func<object, float> getter, Action<object, float> setter, float end, float duration) =>
+        Made(spareFloats, FloatOps.Instance, subject, getter, setter, end, duration);
+
+    public Tweener<Color> To(object subject, Func<object, Color> getter, Action<object, Color> setter, Color end, float duration) =>
+        Made(spareColors, ColorOps.Instance, subject, getter, setter, end, duration);
+
+    public Tweener<Vector3> To(object subject, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 end, float duration) =>
+        Made(spareVector3s, Vector3Ops.Instance, subject, getter, setter, end, duration);
 
     /// <summary>A float running from one value to another, handed to <paramref name="onValue"/> on every update.</summary>
     public Tweener<float> FromTo(float from, float to, float duration, Action<float> onValue) =>
-        new(this, FloatOps.Instance, from, to, duration, onValue);
+        Made(spareFloats, FloatOps.Instance, from, to, duration, onValue);
 
     public Tweener<Color> FromTo(Color from, Color to, float duration, Action<Color> onValue) =>
-        new(this, ColorOps.Instance, from, to, duration, onValue);
+        Made(spareColors, ColorOps.Instance, from, to, duration, onValue);
 
     public Tweener<Vector3> FromTo(Vector3 from, Vector3 to, float duration, Action<Vector3> onValue) =>
-        new(this, Vector3Ops.Instance, from, to, duration, onValue);
+        Made(spareVector3s, Vector3Ops.Instance, from, to, duration, onValue);
 
     public Tweener<Vector2> FromTo(Vector2 from, Vector2 to, float duration, Action<Vector2> onValue) =>
-        new(this, Vector2Ops.Instance, from, to, duration, onValue);
+        Made(spareVector2s, Vector2Ops.Instance, from, to, duration, onValue);
+
+    private Tweener<T> Made<T>(Stack<Tweener<T>> spares, IValueOps<T> ops, Func<T> getter, Action<T> setter, T end, float duration) where T : struct
+    {
+        if (spares.Count == 0 || getter is null || setter is null)
+        {
+            return new Tweener<T>(this, ops, getter!, setter!, end, duration);
+        }
+
+        var t = spares.Peek();
+        t.Reuse(ops, getter, setter, end, duration);
+        spares.Pop();
+        return t;
+    }
+
+    private Tweener<T> Made<T>(Stack<Tweener<T>> spares, IValueOps<T> ops, object subject, Func<object, T> getter, Action<object, T> setter, T end, float duration) where T : struct
+    {
+        ArgumentNullException.ThrowIfNull(subject);
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        if (spares.Count == 0)
+        {
+            return new Tweener<T>(this, ops, subject, getter, setter, end, duration);
+        }
+
+        var t = spares.Peek();
+        t.Reuse(ops, subject, getter, setter, end, duration);
+        spares.Pop();
+        return t;
+    }
+
+    private Tweener<T> Made<T>(Stack<Tweener<T>> spares, IValueOps<T> ops, T from, T to, float duration, Action<T> onValue) where T : struct
+    {
+        if (spares.Count == 0 || onValue is null)
+        {
+            return new Tweener<T>(this, ops, from, to, duration, onValue!);
+        }
+
+        var t = spares.Peek();
+        t.Reuse(ops, from, to, duration, onValue);
+        spares.Pop();
+        return t;
+    }
 
     /// <summary>Tweens only the opacity of a colour; its red, green and blue stay as they are on each update.</summary>
     public Tweener<float> ToAlpha(Func<Color> getter, Action<Color> setter, float alpha, float duration)
@@ -95,7 +157,18 @@ public sealed class TweenEngine
     }
 
     /// <summary>Calls back after <paramref name="delay"/> seconds; loop it to call back every <paramref name="delay"/> seconds.</summary>
-    public DelayedCall DelayedCall(float delay, Action callback) => new(this, delay, callback);
+    public DelayedCall DelayedCall(float delay, Action callback)
+    {
+        if (spareCalls.Count == 0 || callback is null)
+        {
+            return new(this, delay, callback!);
+        }
+
+        var t = spareCalls.Peek();
+        t.Reuse(delay, callback);
+        spareCalls.Pop();
+        return t;
+    }
 
     public Sequence Sequence() => new(this);
 
@@ -166,6 +239,48 @@ public sealed class TweenEngine
         }
     }
 
+    // ---------------------------------------------------------------- recycling
+
+    /// <summary>Spare objects kept per kind; more dead ones than this are left to the collector.</summary>
+    private const int MaxSpares = 64;
+
+    /// <summary>A tween has just left the engine's lists: a dead recyclable one goes back to its kind's spares.</summary>
+    private void Recycle(Tween t)
+    {
+        if (!t.Recyclable || !t.IsKilled || t.Sequence is not null)
+        {
+            return;
+        }
+
+        switch (t)
+        {
+            case Tweener<float> f:
+                Keep(spareFloats, f);
+                break;
+            case Tweener<Color> c:
+                Keep(spareColors, c);
+                break;
+            case Tweener<Vector3> v3:
+                Keep(spareVector3s, v3);
+                break;
+            case Tweener<Vector2> v2:
+                Keep(spareVector2s, v2);
+                break;
+            case DelayedCall d:
+                Keep(spareCalls, d);
+                break;
+        }
+    }
+
+    private static void Keep<T>(Stack<T> spares, T t) where T : Tween
+    {
+        t.Retire();
+        if (spares.Count < MaxSpares)
+        {
+            spares.Push(t);
+        }
+    }
+
     // ---------------------------------------------------------------- the frame
 
     internal void Advance()
@@ -176,6 +291,10 @@ public sealed class TweenEngine
             if (!t.IsKilled && t.Sequence is null)
             {
                 running.Add(t);
+            }
+            else
+            {
+                Recycle(t);
             }
         }
 
@@ -209,6 +328,10 @@ public sealed class TweenEngine
             if (!t.IsKilled && t.Sequence is null)
             {
                 running[w++] = t;
+            }
+            else
+            {
+                Recycle(t);
             }
         }
 

@@ -84,6 +84,24 @@ public static class TweenSettings
     /// <summary>Same as <see cref="SetTarget{T}(T, SceneObject?)"/>.</summary>
     public static T SetLink<T>(this T tween, SceneObject? target) where T : Tween => tween.SetTarget(target);
 
+    /// <summary>
+    /// Lets the engine hand this object out again as a new tween once it is dead (killed, or
+    /// complete with auto-kill) and out of the engine's lists, so a tween started again and
+    /// again allocates nothing. Keep no reference to the object past the frame it was made
+    /// in: keep a <see cref="TweenHandle"/>, which acts only on the tween it was made for and
+    /// goes inert when that one dies. A recyclable tween cannot be added to a sequence.
+    /// </summary>
+    public static T SetRecyclable<T>(this T tween) where T : Tween
+    {
+        if (tween.Sequence is not null)
+        {
+            throw new InvalidOperationException("A tween inside a sequence lives with the sequence; it cannot be recycled.");
+        }
+
+        tween.Recyclable = true;
+        return tween;
+    }
+
     /// <summary>Runs after every change of the value.</summary>
     public static T OnUpdate<T>(this T tween, Action? callback) where T : Tween
     {

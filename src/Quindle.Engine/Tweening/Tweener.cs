@@ -7,9 +7,15 @@ namespace Quindle.Engine.Tweening;
 /// </summary>
 public sealed class Tweener<T> : Tween where T : struct
 {
-    private readonly IValueOps<T> ops;
-    private readonly Func<T>? getter;
-    private readonly Action<T> setter;
+    private IValueOps<T> ops;
+    private Func<T>? getter;
+    private Action<T>? setter;
+
+    // Or, in place of the two closures, an object and two accessors that take it (static
+    // lambdas, made once): a tween made this way allocates no closure.
+    private object? subject;
+    private Func<object, T>? subjectGetter;
+    private Action<object, T>? subjectSetter;
     private T startValue;
     private T endValue;
     private bool hasStart;
@@ -34,6 +40,63 @@ public sealed class Tweener<T> : Tween where T : struct
         startValue = start;
         endValue = end;
         hasStart = true;
+    }
+
+    internal Tweener(TweenEngine engine, IValueOps<T> ops, object subject, Func<object, T> getter, Action<object, T> setter, T end, float duration)
+        : base(engine, duration)
+    {
+        this.ops = ops;
+        SetSubject(subject, getter, setter);
+        endValue = end;
+    }
+
+    /// <summary>A recycled tweener made new: reads its start from <paramref name="getter"/> when it starts.</summary>
+    internal void Reuse(IValueOps<T> valueOps, Func<T> read, Action<T> write, T end, float duration)
+    {
+        Revive(duration);
+        ops = valueOps;
+        getter = read;
+        setter = write;
+        endValue = end;
+    }
+
+    /// <summary>A recycled tweener made new, running from a given start.</summary>
+    internal void Reuse(IValueOps<T> valueOps, T start, T end, float duration, Action<T> write)
+    {
+        Revive(duration);
+        ops = valueOps;
+        setter = write;
+        startValue = start;
+        endValue = end;
+        hasStart = true;
+    }
+
+    /// <summary>A recycled tweener made new on an object and two accessors.</summary>
+    internal void Reuse(IValueOps<T> valueOps, object target, Func<object, T> read, Action<object, T> write, T end, float duration)
+    {
+        Revive(duration);
+        ops = valueOps;
+        SetSubject(target, read, write);
+        endValue = end;
+    }
+
+    private void SetSubject(object target, Func<object, T> read, Action<object, T> write)
+    {
+        subject = target;
+        subjectGetter = read;
+        subjectSetter = write;
+    }
+
+    private protected override void ForgetReferences()
+    {
+        getter = null;
+        setter = null;
+        subject = null;
+        subjectGetter = null;
+        subjectSetter = null;
+        startValue = default;
+        endValue = default;
+        hasStart = false;
     }
 
     /// <summary>The start value: given, or read when the tween started; default before then.</summary>
@@ -70,6 +133,11 @@ public sealed class Tweener<T> : Tween where T : struct
             startValue = getter();
             hasStart = true;
         }
+        else if (subjectGetter is not null)
+        {
+            startValue = subjectGetter(subject!);
+            hasStart = true;
+        }
     }
 
     private protected override void Apply(double t, int loop)
@@ -89,6 +157,14 @@ public sealed class Tweener<T> : Tween where T : struct
             to = ops.AddTimes(to, change, loop);
         }
 
-        setter(ops.Lerp(from, to, Easing.Evaluate(Ease, p)));
+        var value = ops.Lerp(from, to, Easing.Evaluate(Ease, p));
+        if (setter is not null)
+        {
+            setter(value);
+        }
+        else
+        {
+            subjectSetter!(subject!, value);
+        }
     }
 }

@@ -136,7 +136,8 @@ public sealed class Floor : Component
             item.sprite = Pimp;
             item.TweenGradient(game.GetTopFloorGradient(), 0.2f)
                 .SetEase(Ease.Linear)
-                .SetLoops(-1, LoopType.Yoyo);
+                .SetLoops(-1, LoopType.Yoyo)
+                .SetRecyclable();
         }
     }
 

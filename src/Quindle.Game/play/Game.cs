@@ -45,8 +45,8 @@ public sealed class Game : Component
     internal int currentTopFloor;
     internal int feverColorStart;
     internal int feverExpandStart;
-    internal Tween? feverFloorTween;
-    internal Tween? feverExpandTween;
+    internal TweenHandle feverFloorTween;
+    internal TweenHandle feverExpandTween;
     internal Tween? feverMeterBlinkTween;
     internal FeverText feverText = null!;
 
@@ -64,6 +64,7 @@ public sealed class Game : Component
     internal SoundHandle? loopAudio;
     internal SoundHandle? nextLoop;
     internal int nextLoopNr;
+    private readonly SoundHandle?[] loopHandles = new SoundHandle?[5];
     internal int pimpFloor;
     internal Sprite? pimptoSpawn;
 
@@ -71,7 +72,17 @@ public sealed class Game : Component
     {
         floorList = [];
         runSeeds = new Rng(scene.Seed ^ RunSeedMask);
+        onFeverTime = FeverTimeUpdate;
+        onFeverMeterBlink = FeverMeterBlink;
+        onFeverExpand = FeverExpandUpdate;
+        onFeverColor = FeverColorUpdate;
     }
+
+    // The fever's tween callbacks, made once rather than at every fever.
+    private Action<float> onFeverTime = null!;
+    private Action onFeverMeterBlink = null!;
+    private Action onFeverExpand = null!;
+    private Action<float> onFeverColor = null!;
 
     private const ulong RunSeedMask = 0x52E5_EED5_0F00_0001UL;
     private const ulong VisualSeedMask = 0x7F4A_7C15_9E37_79B9UL;
@@ -200,13 +211,13 @@ public sealed class Game : Component
         }
 
         floorList.Clear();
-        if (feverFloorTween != null && feverFloorTween.IsPlaying())
+        if (feverFloorTween.IsPlaying())
         {
             feverFloorTween.Kill();
         }
 
         // A run that ended inside fever must not carry its widening or meter flash into the next one.
-        feverExpandTween?.Kill();
+        feverExpandTween.Kill();
         if (feverMeterBlinkTween != null && feverMeterBlinkTween.IsPlaying())
         {
             feverMeterBlinkTween.Kill();
@@ -307,11 +318,11 @@ public sealed class Game : Component
     {
         feverCounter += 1f;
         scene.Services.TryGet<RunStats>()?.FeverStarted();
-        scene.Tweens.FromTo(0.1f, 1f, 1f, FeverTimeUpdate).SetEase(Ease.InOutSine);
+        scene.Tweens.FromTo(0.1f, 1f, 1f, onFeverTime).SetEase(Ease.InOutSine).SetRecyclable();
         var top = floorList[0];
         feverColorStart = top.number;
         feverText.ShowEnterFever(top, GetFloorBackground(top.number));
-        feverMeterBlinkTween = scene.Tweens.DelayedCall(0.04f, FeverMeterBlink)
+        feverMeterBlinkTween = scene.Tweens.DelayedCall(0.04f, onFeverMeterBlink)
             .SetUpdate(true)
             .SetLoops(-1, LoopType.Incremental);
         InFever = true;
@@ -348,16 +359,18 @@ public sealed class Game : Component
         feverExpandTween = scene.Tweens.FromTo(0f, 1f, 0.05f, static _ => { })
             .SetEase(Ease.Linear)
             .SetLoops(10, LoopType.Incremental)
-            .OnStepComplete(FeverExpandUpdate);
-        feverFloorTween = scene.Tweens.FromTo(0f, 2f, 0.5f, FeverColorUpdate)
+            .OnStepComplete(onFeverExpand)
+            .SetRecyclable();
+        feverFloorTween = scene.Tweens.FromTo(0f, 2f, 0.5f, onFeverColor)
             .SetEase(Ease.Linear)
-            .SetLoops(-1, LoopType.Incremental);
+            .SetLoops(-1, LoopType.Incremental)
+            .SetRecyclable();
     }
 
     /// <summary>One step of the fever widening; only the widening tween calls it.</summary>
     public void FeverExpandUpdate()
     {
-        var k = feverExpandTween!.CompletedLoops();
+        var k = feverExpandTween.CompletedLoops();
         var target = feverExpandStart + k - 1;
         Floor? found = null;
         foreach (var f in floorList)
@@ -404,7 +417,7 @@ public sealed class Game : Component
 
     public void EndFeverMode()
     {
-        feverFloorTween?.Kill();
+        feverFloorTween.Kill();
         foreach (var f in floorList)
         {
             f.ResetColorToStd();
@@ -420,6 +433,7 @@ public sealed class Game : Component
     private void StartMusic()
     {
         loopAudio = scene.Audio.Play("loop1");
+        loopHandles[1] = loopAudio;
         nextLoop = loopAudio;
         nextLoopNr = 2;
         waveAudio = scene.Audio.Play("Waves");
@@ -431,7 +445,13 @@ public sealed class Game : Component
         if (nextLoop != null && nextLoop.time > 0f)
         {
             loopAudio = nextLoop;
-            nextLoop = scene.Audio.Schedule(LoopNames[nextLoopNr], loopAudio);
+
+            // Each loop keeps its handle from one round of the chain to the next.
+            var spare = loopHandles[nextLoopNr];
+            nextLoop = spare is not null && !spare.isPlaying
+                ? scene.Audio.Schedule(spare, loopAudio)
+                : scene.Audio.Schedule(LoopNames[nextLoopNr], loopAudio);
+            loopHandles[nextLoopNr] = nextLoop;
             nextLoopNr = (nextLoopNr + 1) % 5;
             if (nextLoopNr == 0)
             {

@@ -44,7 +44,11 @@ public sealed class Hero : Component
     internal SpriteRenderer eyes = null!;
     internal SpriteRenderer pimp = null!;
     internal bool quickBounce;
-    internal Tween? chainWait;
+    internal TweenHandle chainWait;
+
+    // The chain's delayed hit, made once rather than at every break.
+    private Action onHit = null!;
+    private Action goToGameOver = null!;
     internal bool hasRevived;
 
     private Clock HeroClock => timeline.Clock!;
@@ -59,6 +63,8 @@ public sealed class Hero : Component
 
     protected override void Awake()
     {
+        onHit = onhit;
+        goToGameOver = GoToGameOver;
         startPosition = transform.position;
         transform.localScale = Vector3.Zero;
         scoreUI = scene.Find("/MainUi/Score")!.GetComponent<ScoreUI>()!;
@@ -76,7 +82,8 @@ public sealed class Hero : Component
         hasRevived = false;
     }
 
-    private void OnTouchStartAt(Vector2 position) => OnTouchStart(position);
+    // The position is not needed; passing it on as an object would box it at every press.
+    private void OnTouchStartAt(Vector2 position) => OnTouchStart(null);
 
     protected override void Start()
     {
@@ -259,8 +266,8 @@ public sealed class Hero : Component
                 camera.Shaker.StartShake(0.4f, new Vector3(a, a, 0f), 20, 0f, true);
             }
 
-            chainWait = scene.Tweens.DelayedCall(brokenWasMilestone ? 0f : chainTime, onhit).SetUpdate(true);
-            chainWait.timeScale = HeroClock.localTimeScale;
+            chainWait = scene.Tweens.DelayedCall(brokenWasMilestone ? 0f : chainTime, onHit).SetUpdate(true).SetRecyclable();
+            chainWait.SetTimeScale(HeroClock.localTimeScale);
             return;
         }
 
@@ -304,13 +311,14 @@ public sealed class Hero : Component
         var ramp = GameManager.Instance!.LightMode ? game.GetTopFloorGradientTint() : game.GetTopFloorGradient();
         pimp.TweenGradient(ramp, 0.05f)
             .SetLoops(8, LoopType.Yoyo)
-            .OnComplete(() => pimp.color = GetPimpColor());
+            .OnComplete(() => pimp.color = GetPimpColor())
+            .SetRecyclable();
         HeroClock.localTimeScale = 0f;
         scene.Tweens.DelayedCall(0.4f, () =>
         {
             HeroClock.localTimeScale = 1f;
             UpdateChainTimescale();
-        }).SetUpdate(true).SetTarget(gameObject);
+        }).SetUpdate(true).SetTarget(gameObject).SetRecyclable();
     }
 
     private void bounce()
@@ -377,9 +385,9 @@ public sealed class Hero : Component
 
     private void UpdateChainTimescale()
     {
-        if (chainWait != null)
+        if (chainWait.IsSet)
         {
-            chainWait.timeScale = HeroClock.localTimeScale;
+            chainWait.SetTimeScale(HeroClock.localTimeScale);
         }
     }
 
@@ -412,7 +420,7 @@ public sealed class Hero : Component
     {
         yield return Wait.EndOfFrame;
         mainUi.GoToPreGame();
-        transform.TweenLocalScale(Vector3.One, 0.1f).SetEase(Ease.InOutSine);
+        transform.TweenLocalScale(Vector3.One, 0.1f).SetEase(Ease.InOutSine).SetRecyclable();
         if (pimpInfo.OnHero != null)
         {
             pimp.sprite = pimpInfo.OnHero.sprite;
@@ -443,7 +451,8 @@ public sealed class Hero : Component
         heroAnimator.SetTrigger("Die");
         dead = true;
         trail.state = 1;
-        StartCoroutine(WaitAfterDeath());
+        // A wait of 0.6 s then the game-over screen, as a routine that allocates nothing.
+        StartCoroutineAfter(0.6f, goToGameOver);
     }
 
     private void RewardVideoEnded(bool rewarded)
@@ -461,12 +470,6 @@ public sealed class Hero : Component
         {
             GameOverSequence();
         }
-    }
-
-    private IEnumerator WaitAfterDeath()
-    {
-        yield return Wait.Seconds(0.6f);
-        GoToGameOver();
     }
 
     private void GoToGameOver()

@@ -28,6 +28,9 @@ internal sealed class RepeatedFade
         this.ease = ease;
     }
 
+    /// <summary>Drops every fade, as a new one would start.</summary>
+    public void Clear() => count = 0;
+
     /// <summary>Fades started and not yet finished.</summary>
     public int Running => count;
 

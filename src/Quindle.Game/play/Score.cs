@@ -17,11 +17,33 @@ public sealed class Score : Component
     internal Timeline timeline = null!;
     internal RepeatedFade fade = null!;
 
+    // The fades of popups gone, for the next ones: a popup per chain would otherwise make one each.
+    private static readonly SceneStatic<Stack<RepeatedFade>> SpareFades = new();
+    private const int MaxSpareFades = 16;
+
     protected override void Awake()
     {
         text = GetComponentInChildren<TextLabel>(includeInactive: true)!;
         timeline = GetComponent<Timeline>()!;
-        fade = new RepeatedFade(0f, 0.35f, Ease.InQuad);
+        var spares = SpareFades.Value;
+        fade = spares is not null && spares.TryPop(out var spare) ? spare : new RepeatedFade(0f, 0.35f, Ease.InQuad);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (fade is null)
+        {
+            return;
+        }
+
+        var spares = SpareFades.Value ??= new Stack<RepeatedFade>();
+        if (spares.Count < MaxSpareFades)
+        {
+            fade.Clear();
+            spares.Push(fade);
+        }
+
+        fade = null!;
     }
 
     protected override void Start()
@@ -75,8 +97,8 @@ public sealed class Score : Component
     public void Done()
     {
         transform.SetParent(scene.Find("/Camera")!.transform, worldPositionStays: true);
-        transform.TweenLocalMoveY(scoreEnd, 0.35f).SetEase(Ease.Linear);
-        transform.TweenLocalScale(0.1f, 0.3f).SetEase(Ease.InQuad);
+        transform.TweenLocalMoveY(scoreEnd, 0.35f).SetEase(Ease.Linear).SetRecyclable();
+        transform.TweenLocalScale(0.1f, 0.3f).SetEase(Ease.InQuad).SetRecyclable();
         done = true;
     }
 }

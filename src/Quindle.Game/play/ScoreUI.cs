@@ -14,8 +14,12 @@ public sealed class ScoreUI : Component
     public int score;
     internal UiText display = null!;
     internal float newBest = -1f;
-    internal Tween? colorTween;
-    internal Tween? sizeTween;
+    internal TweenHandle colorTween;
+    internal TweenHandle sizeTween;
+
+    // The best score's text as last shown, kept while the best stays the same.
+    private int bestShown = -1;
+    private string bestText = "";
     public Gradient newBestGradient = new();
     public UiText best = null!;
     internal RectTransform rt = null!;
@@ -65,8 +69,8 @@ public sealed class ScoreUI : Component
         score = 0;
         display.text = "0";
         best.gameObject.SetActive(false);
-        colorTween?.Kill();
-        if (sizeTween != null)
+        colorTween.Kill();
+        if (sizeTween.IsSet)
         {
             sizeTween.Kill();
             transform.localScale = Vector3.One;
@@ -86,15 +90,23 @@ public sealed class ScoreUI : Component
                 .SetEase(Ease.Linear)
                 .SetLoops(-1, LoopType.Yoyo)
                 .OnUpdate(colorupdate)
-                .SetTarget(gameObject);
+                .SetTarget(gameObject)
+                .SetRecyclable();
             sizeTween = transform.TweenLocalScale(1.2f, 0.2f)
                 .SetEase(Ease.InOutCubic)
-                .SetLoops(-1, LoopType.Yoyo);
+                .SetLoops(-1, LoopType.Yoyo)
+                .SetRecyclable();
         }
         else if (now >= 1)
         {
             best.gameObject.SetActive(true);
-            best.text = "*" + IntText.Of(now) + "*";
+            if (bestShown != now)
+            {
+                bestShown = now;
+                bestText = "*" + IntText.Of(now) + "*";
+            }
+
+            best.text = bestText;
         }
     }
 

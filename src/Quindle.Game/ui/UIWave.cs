@@ -11,24 +11,31 @@ public sealed class UIWave : Component
     internal Gradient gradient = new();
     public float offset;
     internal int waveLength;
-    internal Tween? colorTween;
+    internal TweenHandle colorTween;
     internal float tweenShade;
     internal Image[] images = [];
+    internal Animator[] animators = [];
+
+    // Made once, so a wave started at every game over allocates nothing.
+    private Action colorUpdate = null!;
 
     protected override void Awake()
     {
         images = GetComponentsInChildren<Image>(includeInactive: true);
+        animators = GetComponentsInChildren<Animator>(includeInactive: true);
+        colorUpdate = ColorUpdate;
         waveLength = 4;
     }
 
     public void StartWithGradient(Gradient g)
     {
         gradient = g;
-        colorTween = scene.Tweens.To(() => tweenShade, v => tweenShade = v, 2f, 1f)
+        colorTween = scene.Tweens.To(this, static w => ((UIWave)w).tweenShade, static (w, v) => ((UIWave)w).tweenShade = v, 2f, 1f)
             .SetEase(Ease.Linear)
             .SetLoops(-1, LoopType.Incremental)
-            .OnUpdate(ColorUpdate)
-            .SetTarget(gameObject);
+            .OnUpdate(colorUpdate)
+            .SetTarget(gameObject)
+            .SetRecyclable();
         StartBounce();
     }
 
@@ -47,7 +54,6 @@ public sealed class UIWave : Component
 
     private void StartBounce()
     {
-        var animators = GetComponentsInChildren<Animator>(includeInactive: true);
         for (var i = 0; i < animators.Length; i++)
         {
             // The loop cannot start before its beginning, so a negative step (each letter
@@ -59,9 +65,9 @@ public sealed class UIWave : Component
 
     protected override void OnDisable()
     {
-        colorTween?.Kill();
+        colorTween.Kill();
         tweenShade = 0f;
     }
 
-    protected override void OnDestroy() => colorTween?.Kill();
+    protected override void OnDestroy() => colorTween.Kill();
 }

@@ -164,4 +164,70 @@ public class SchedulingTests
 
         Assert.Throws<ArgumentException>(() => one.Schedule("x", foreign));
     }
+
+    /// <summary>A chain of three clips round and round, scheduled with new handles or with each clip's handle again.</summary>
+    private static float[] Chain(bool reuse, int blockFrames, out int handles)
+    {
+        var mixer = new AudioMixer();
+        for (var c = 0; c < 3; c++)
+        {
+            TestClips.Add(mixer, "part" + c, TestClips.Sine(300 + (97 * c), 3 + c, 0.2f + (0.1f * c)), category: "Music");
+        }
+
+        // A short sound on top steals nothing but shares the voices.
+        TestClips.Add(mixer, "blip", TestClips.Constant(50, 0.3f, -0.3f));
+        var output = new float[16000 * 2];
+        var kept = new SoundHandle?[3];
+        var seen = new HashSet<SoundHandle>();
+        var current = mixer.Play("part0");
+        kept[0] = current;
+        var next = 1;
+        for (var done = 0; done < output.Length / 2; done += blockFrames)
+        {
+            if (current.time > 0f || !current.isPlaying)
+            {
+                var spare = kept[next];
+                var scheduled = reuse && spare is not null && !spare.isPlaying ? mixer.Schedule(spare, current) : mixer.Schedule("part" + next, current);
+                kept[next] = scheduled;
+                seen.Add(scheduled);
+                current = scheduled;
+                next = (next + 1) % 3;
+            }
+
+            if (done % 700 == 0)
+            {
+                mixer.Play("blip");
+            }
+
+            mixer.Render(output.AsSpan(done * 2, Math.Min(blockFrames, (output.Length / 2) - done) * 2));
+        }
+
+        handles = seen.Count;
+        return output;
+    }
+
+    [Theory]
+    [InlineData(64)]
+    [InlineData(800)]
+    public void A_chain_that_schedules_its_clips_handles_again_sounds_as_one_with_new_handles(int blockFrames)
+    {
+        var fresh = Chain(reuse: false, blockFrames, out var made);
+        var again = Chain(reuse: true, blockFrames, out var kept);
+
+        Assert.Equal(fresh, again);
+        Assert.True(made > 9, $"only {made} hand-overs");
+        Assert.Equal(3, kept);
+    }
+
+    [Fact]
+    public void A_sounding_handle_cannot_be_scheduled_again()
+    {
+        var mixer = new AudioMixer();
+        TestClips.Add(mixer, "a", TestClips.Constant(500, 0.5f, 0.5f));
+        var a = mixer.Play("a");
+        var b = mixer.Play("a");
+
+        Assert.Throws<InvalidOperationException>(() => mixer.Schedule(b, a));
+        Assert.Throws<ArgumentException>(() => new AudioMixer().Schedule(b, a));
+    }
 }

@@ -41,6 +41,26 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public void RepeatedWritesToOneTargetGoThroughOneTemporaryPathAndGetPastOneLeftThere()
+    {
+        var path = folder.PathOf("savegame.json");
+        var target = new AtomicFile.Target(path);
+        var used = new List<string>();
+        AtomicFile.Write(target, "one"u8, used.Add);
+        AtomicFile.Write(target, "two"u8, used.Add);
+
+        // Something the process could not delete sits where the next write would go.
+        File.WriteAllText(target.TemporaryPath, "stuck");
+        AtomicFile.Write(target, "three"u8, used.Add);
+
+        Assert.Equal("three", File.ReadAllText(path));
+        Assert.Equal(used[0], used[1]);
+        Assert.NotEqual(used[1], used[2]);
+        Assert.Equal("stuck", File.ReadAllText(used[1]));
+        Assert.False(File.Exists(used[2]));
+    }
+
+    [Fact]
     public void AFailureBeforeTheRenameKeepsTheOldFileAndRemovesTheTemporaryOne()
     {
         var path = folder.PathOf("board.json");

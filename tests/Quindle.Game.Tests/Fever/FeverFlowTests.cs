@@ -54,7 +54,7 @@ public sealed class FeverFlowTests
                 scales.Add(clock.localTimeScale);
             }
 
-            if (phase == Phase.Active && game.feverExpandTween == null)
+            if (phase == Phase.Active && !game.feverExpandTween.IsSet)
             {
                 Assert.Fail("active fever without its widening");
             }

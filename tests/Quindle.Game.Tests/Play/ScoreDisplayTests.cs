@@ -67,7 +67,7 @@ public sealed class ScoreDisplayTests
                 Assert.Equal("*" + best + "*", rig.ScoreUI.best.text);
             }
 
-            Assert.Equal(pulse, rig.ScoreUI.sizeTween != null);
+            Assert.Equal(pulse, rig.ScoreUI.sizeTween.IsSet);
             if (pulse)
             {
                 // 6 frames into a 0.2 s back-and-forth: half-way up both pulses.

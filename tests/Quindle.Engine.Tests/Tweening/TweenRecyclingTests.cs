@@ -1,0 +1,158 @@
+using System.Numerics;
+using Quindle.Engine.Tweening;
+using Quindle.Testing;
+
+namespace Quindle.Engine.Tests.Tweening;
+
+/// <summary>Recyclable tweens: a dead one's object is handed out again, and handles to the old tween go inert.</summary>
+public sealed class TweenRecyclingTests
+{
+    private static void Run(Scene scene, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            scene.Step();
+        }
+    }
+
+    /// <summary>The object's position every frame while a tween made by <paramref name="make"/> plays out.</summary>
+    private static List<Vector3> Trace(Scene scene, Transform t, Func<Tween> make, int frames)
+    {
+        make();
+        var seen = new List<Vector3>();
+        for (var i = 0; i < frames; i++)
+        {
+            scene.Step();
+            seen.Add(t.localPosition);
+        }
+
+        return seen;
+    }
+
+    // Ways of using up a tween before its object is recycled: every setting a later tween must not inherit.
+    public static TheoryData<string> PreviousLives => ["loops yoyo, delay, slow, ease", "killed early with callbacks", "unscaled, paused, completed by kill"];
+
+    [Theory]
+    [MemberData(nameof(PreviousLives))]
+    public void A_recycled_tween_plays_exactly_as_a_new_one(string previous)
+    {
+        // What the second tween does on an engine that never recycled anything.
+        // Scaled time runs slower than unscaled time, so a setting left behind shows in the trace.
+        var fresh = new Scene(1);
+        fresh.Time.timeScale = 0.5f;
+        var ft = fresh.CreateObject("mover").transform;
+        var expected = Trace(fresh, ft, () => ft.TweenLocalPosition(new Vector3(3f, -2f, 0f), 0.5f).SetRecyclable(), 40);
+
+        var scene = new Scene(1);
+        scene.Time.timeScale = 0.5f;
+        var t = scene.CreateObject("mover").transform;
+        var calls = 0;
+        var first = t.TweenLocalPosition(new Vector3(9f, 9f, 0f), 0.2f).SetRecyclable().OnUpdate(() => calls++).OnComplete(() => calls += 100);
+        var handle = new TweenHandle(first);
+        switch (previous)
+        {
+            case "loops yoyo, delay, slow, ease":
+                first.SetLoops(3, LoopType.Yoyo).SetDelay(0.1f).SetTimeScale(0.5f).SetEase(Ease.InOutCubic);
+                Run(scene, 200);
+                break;
+            case "killed early with callbacks":
+                Run(scene, 3);
+                first.Kill();
+                Run(scene, 1);
+                break;
+            default:
+                first.SetUpdate(true).Pause();
+                Run(scene, 2);
+                first.Kill(complete: true);
+                Run(scene, 1);
+                break;
+        }
+
+        Assert.False(first.IsActive());
+        t.localPosition = Vector3.Zero;
+        var callsBefore = calls;
+        Tween? second = null;
+        var seen = Trace(scene, t, () => second = t.TweenLocalPosition(new Vector3(3f, -2f, 0f), 0.5f).SetRecyclable(), 40);
+
+        Assert.Same(first, second);
+        Assert.Equal(expected, seen);
+        Assert.Equal(callsBefore, calls);
+        Assert.False(handle.IsActive());
+    }
+
+    [Fact]
+    public void A_handle_to_a_dead_tween_never_reaches_the_tween_its_object_became()
+    {
+        var scene = new Scene(1);
+        var value = 0f;
+        var oldTween = scene.Tweens.FromTo(0f, 1f, 0.1f, v => value = v).SetRecyclable();
+        var old = new TweenHandle(oldTween);
+        Run(scene, 10);
+        var next = scene.Tweens.FromTo(0f, 1f, 1f, v => value = v).SetEase(Ease.Linear).SetRecyclable();
+        Assert.Same(oldTween, next);
+        var handle = new TweenHandle(next);
+        Run(scene, 2);
+
+        old.Kill();
+        old.SetTimeScale(0f);
+        Run(scene, 2);
+
+        Assert.True(handle.IsPlaying());
+        Assert.True(next.IsPlaying());
+        Assert.Equal(4, (int)MathF.Round(value * 60f));
+        Assert.False(old.IsActive());
+        handle.Kill();
+        Assert.False(next.IsActive());
+    }
+
+    [Fact]
+    public void Tweens_not_marked_recyclable_keep_their_objects_and_a_sequence_refuses_recyclable_ones()
+    {
+        var scene = new Scene(1);
+        var t = scene.CreateObject("mover").transform;
+        var first = t.TweenLocalScale(2f, 0.1f);
+        Run(scene, 20);
+        var second = t.TweenLocalScale(1f, 0.1f);
+
+        Assert.NotSame(first, second);
+        Assert.False(first.IsActive());
+        var sequence = scene.Tweens.Sequence().Append(t.TweenLocalScale(3f, 0.1f));
+        Assert.Throws<InvalidOperationException>(() => sequence.Append(t.TweenLocalScale(3f, 0.1f).SetRecyclable()));
+    }
+
+    [Fact]
+    public void Starting_recyclable_tweens_and_calls_again_and_again_allocates_nothing()
+    {
+        var scene = new Scene(1);
+        var t = scene.CreateObject("mover").transform;
+        var calls = 0;
+        Action call = () => calls++;
+        Action<float> onValue = v => t.localAngle = v;
+        void StartAll()
+        {
+            t.TweenLocalScale(2f, 0.05f).SetEase(Ease.InOutSine).SetRecyclable();
+            t.TweenLocalMoveY(1f, 0.05f).SetRecyclable();
+            scene.Tweens.FromTo(0f, 90f, 0.05f, onValue).SetLoops(2, LoopType.Yoyo).SetRecyclable();
+            scene.Tweens.DelayedCall(0.02f, call).SetUpdate(true).SetRecyclable();
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            StartAll();
+            Run(scene, 10);
+        }
+
+        var before = AllocationCounter.Start();
+        for (var i = 0; i < 50; i++)
+        {
+            StartAll();
+            Run(scene, 10);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(53, calls);
+        Assert.Equal(0, scene.Tweens.ActiveCount);
+    }
+}
