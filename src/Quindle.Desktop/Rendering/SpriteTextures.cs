@@ -353,7 +353,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        Recorder?.Texture(tex.Id, pixels.Width, pixels.Height, pixels.Levels, (int)PixelFormat.UncompressedR8G8B8A8, (int)TextureFilter.Trilinear, (int)TextureWrap.Clamp, pixels.Chain);
+        Recorder?.Texture(tex.Id, pixels.Width, pixels.Height, pixels.Levels, (int)PixelFormat.UncompressedR8G8B8A8, (int)TextureFilter.Trilinear, (int)TextureWrap.Clamp, pixels.Chain.Span);
         return tex;
     }
 
