@@ -85,3 +85,41 @@ public class StartupSpriteBenchmarks
         return pixels;
     }
 }
+
+/// <summary>
+/// The window's sprites at start-up, with their mipmaps: rasterized side by side on the
+/// thread pool (a first start, or a new build) against read back from the cache folder's
+/// file and checked (every later start). Each ends with every sprite's pixels ready.
+/// </summary>
+[MemoryDiagnoser]
+public class StartupSpriteCacheBenchmarks
+{
+    private List<Sprite> sprites = [];
+    private string dir = "";
+
+    [GlobalSetup]
+    public void SetUp()
+    {
+        var host = Games.Create();
+        sprites = Desktop.Rendering.SpriteTextures.SpritesOf(host.Scene);
+        Games.Delete(host);
+        dir = Directory.CreateTempSubdirectory("quindle-bench-sprites-").FullName;
+        var warming = Desktop.Rendering.SpriteTextures.StartWarming(sprites);
+        warming.SaveWhenDone(dir).GetAwaiter().GetResult();
+    }
+
+    [GlobalCleanup]
+    public void CleanUp() => Directory.Delete(dir, recursive: true);
+
+    [Benchmark(Baseline = true)]
+    public bool Rasterize() => Ready(Desktop.Rendering.SpriteTextures.StartWarming(sprites));
+
+    [Benchmark]
+    public bool ReadCached() => Ready(Desktop.Rendering.SpriteTextures.StartWarming(sprites, Desktop.Rendering.SpriteCache.TryLoad(Desktop.Rendering.SpriteCache.PathIn(dir))));
+
+    private bool Ready(Desktop.Rendering.SpriteTextures.Warming warming)
+    {
+        warming.Done.GetAwaiter().GetResult();
+        return warming.TryTake(sprites[^1], out _);
+    }
+}

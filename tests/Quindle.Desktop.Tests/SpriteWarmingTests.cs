@@ -47,7 +47,7 @@ public class SpriteWarmingTests
             var chain = MipmapChain.Build(image.Pixels, image.Width, image.Height, 4, out var levels);
             var got = taken[sprite];
             Assert.Equal((image.Width, image.Height, levels), (got.Width, got.Height, got.Levels));
-            Assert.Equal(chain, got.Chain);
+            Assert.Equal(chain, got.Chain.ToArray());
         }
     }
 }

@@ -20,7 +20,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
     private Pixels[] made = [];
     private Warming? warming;
 
-    internal readonly record struct Pixels(byte[] Chain, int Width, int Height, int Levels);
+    internal readonly record struct Pixels(ReadOnlyMemory<byte> Chain, int Width, int Height, int Levels);
 
     /// <summary>Every sprite the scene's renderers, images and effects hold now, visible or not.</summary>
     public static List<Sprite> SpritesOf(Scene scene)
@@ -45,48 +45,159 @@ internal sealed unsafe class SpriteTextures : IDisposable
         return list;
     }
 
-    /// <summary>Starts rasterizing <paramref name="sprites"/> on the thread pool, for textures made later. Any thread.</summary>
-    public static Warming StartWarming(List<Sprite> sprites) => new(sprites);
+    /// <summary>
+    /// Starts rasterizing <paramref name="sprites"/> on the thread pool, for textures made
+    /// later; those found in <paramref name="cached"/> (by <see cref="SpriteCache.DefinitionOf"/>)
+    /// are ready at once. Any thread.
+    /// </summary>
+    public static Warming StartWarming(List<Sprite> sprites, Dictionary<UInt128, Pixels>? cached = null) => new(sprites, cached);
 
     /// <summary>
     /// Sprites rasterized ahead on the thread pool, each on its own: a sprite is taken as soon
     /// as it is ready, and one still waiting its turn is made by whoever asks for it first.
+    /// It also hands out, and keeps for the cache, sprites first seen later that the cache
+    /// holds or the renderer rasterized.
     /// </summary>
     internal sealed class Warming
     {
         private readonly Dictionary<Sprite, Lazy<Pixels>> bySprite;
+        private readonly Dictionary<UInt128, Pixels>? cached;
+        private readonly List<(UInt128 Definition, Lazy<Pixels> Pixels)> kept;
+        private readonly object saving = new();
+        private bool savingStopped;
+        private bool saved;
+        private int rasterized;
 
-        public Warming(List<Sprite> sprites)
+        public Warming(List<Sprite> sprites, Dictionary<UInt128, Pixels>? cached)
         {
+            this.cached = cached;
             bySprite = new Dictionary<Sprite, Lazy<Pixels>>(sprites.Count, ReferenceEqualityComparer.Instance);
-            var all = new Lazy<Pixels>[sprites.Count];
-            for (var i = 0; i < sprites.Count; i++)
+            kept = new List<(UInt128, Lazy<Pixels>)>(sprites.Count);
+            foreach (var sprite in sprites)
             {
-                var sprite = sprites[i];
-                bySprite[sprite] = all[i] = new Lazy<Pixels>(() => Make(sprite), LazyThreadSafetyMode.ExecutionAndPublication);
+                if (bySprite.ContainsKey(sprite))
+                {
+                    continue;
+                }
+
+                var definition = SpriteCache.DefinitionOf(sprite);
+                Lazy<Pixels> made;
+                if (cached is not null && cached.TryGetValue(definition, out var ready))
+                {
+                    made = new Lazy<Pixels>(ready);
+                }
+                else
+                {
+                    made = new Lazy<Pixels>(() => Make(sprite), LazyThreadSafetyMode.ExecutionAndPublication);
+                    rasterized++;
+                }
+
+                bySprite[sprite] = made;
+                kept.Add((definition, made));
             }
 
-            Done = Task.Run(() => Parallel.For(0, all.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, i => _ = all[i].Value));
+            var all = kept.ToArray();
+
+            // At most half the processors: the others are left to the window opening meanwhile.
+            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+            Done = rasterized == 0 ? Task.CompletedTask : Task.Run(() => Parallel.For(0, all.Length, options, i => _ = all[i].Pixels.Value));
         }
 
         /// <summary>Finishes when every sprite is rasterized (faults when one could not be).</summary>
         public Task Done { get; }
 
-        /// <summary>Takes the sprite's pixels if it was warmed: waits while another thread makes them, makes them here if none has started.</summary>
+        /// <summary>
+        /// Once every sprite is ready, writes them (and those kept since) to the cache in
+        /// <paramref name="directory"/> when some were rasterized, on the thread pool, unless
+        /// <see cref="StopSaving"/> came first. Nothing is written when a sprite failed.
+        /// </summary>
+        public Task SaveWhenDone(string? directory)
+        {
+            if (directory is null)
+            {
+                return Task.CompletedTask;
+            }
+
+            return Done.ContinueWith(
+                done =>
+                {
+                    lock (saving)
+                    {
+                        (UInt128, Pixels)[] sprites;
+                        lock (bySprite)
+                        {
+                            if (savingStopped || saved)
+                            {
+                                return;
+                            }
+
+                            // Nothing is kept after this, whether or not there is something new to write.
+                            saved = true;
+                            sprites = rasterized == 0 ? [] : [.. kept.Select(e => (e.Definition, e.Pixels.Value))];
+                            kept.Clear();
+                            if (sprites.Length == 0)
+                            {
+                                return;
+                            }
+                        }
+
+                        SpriteCache.Save(directory, sprites);
+                    }
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.OnlyOnRanToCompletion,
+                TaskScheduler.Default);
+        }
+
+        /// <summary>No save starts after this; one being written is let finish first (the program is closing).</summary>
+        public void StopSaving()
+        {
+            lock (saving)
+            {
+                savingStopped = true;
+            }
+        }
+
+        /// <summary>
+        /// Takes the sprite's pixels if it was warmed (waits while another thread makes them,
+        /// makes them here if none has started) or, for a sprite first seen now, if the cache holds it.
+        /// </summary>
         public bool TryTake(Sprite sprite, out Pixels pixels)
         {
             Lazy<Pixels>? made;
             lock (bySprite)
             {
-                if (!bySprite.Remove(sprite, out made))
-                {
-                    pixels = default;
-                    return false;
-                }
+                bySprite.Remove(sprite, out made);
             }
 
-            pixels = made.Value;
-            return true;
+            if (made is not null)
+            {
+                pixels = made.Value;
+                return true;
+            }
+
+            if (cached is not null && cached.TryGetValue(SpriteCache.DefinitionOf(sprite), out pixels))
+            {
+                Keep(sprite, pixels, rasterizedHere: false);
+                return true;
+            }
+
+            pixels = default;
+            return false;
+        }
+
+        /// <summary>Keeps a sprite first seen after the warming started for the cache, until it is saved.</summary>
+        public void Keep(Sprite sprite, Pixels pixels, bool rasterizedHere = true)
+        {
+            var definition = SpriteCache.DefinitionOf(sprite);
+            lock (bySprite)
+            {
+                if (!saved)
+                {
+                    kept.Add((definition, new Lazy<Pixels>(pixels)));
+                    rasterized += rasterizedHere ? 1 : 0;
+                }
+            }
         }
 
         /// <summary>Takes one sprite whose pixels are ready, if any.</summary>
@@ -114,6 +225,9 @@ internal sealed unsafe class SpriteTextures : IDisposable
     public void Adopt(Warming pixels) => warming = pixels;
 
     public int Count => textures.Count;
+
+    /// <summary>Where each uploaded texture is also written, when the window's drawing is recorded.</summary>
+    public DrawStream.Writer? Recorder { get; set; }
 
     /// <summary>
     /// Uploads sprites rasterized ahead, one at a time, for as long as <paramref name="idle"/>
@@ -195,7 +309,22 @@ internal sealed unsafe class SpriteTextures : IDisposable
         }
     }
 
-    private Pixels Take(Sprite sprite) => warming is not null && warming.TryTake(sprite, out var pixels) ? pixels : Make(sprite);
+    private Pixels Take(Sprite sprite)
+    {
+        if (warming is null)
+        {
+            return Make(sprite);
+        }
+
+        if (warming.TryTake(sprite, out var pixels))
+        {
+            return pixels;
+        }
+
+        pixels = Make(sprite);
+        warming.Keep(sprite, pixels);
+        return pixels;
+    }
 
     private static Pixels Make(Sprite sprite)
     {
@@ -206,10 +335,10 @@ internal sealed unsafe class SpriteTextures : IDisposable
         return new Pixels(chain, img.Width, img.Height, levels);
     }
 
-    private static Texture2D Upload(Pixels pixels)
+    private Texture2D Upload(Pixels pixels)
     {
         Texture2D tex;
-        fixed (byte* p = pixels.Chain)
+        fixed (byte* p = pixels.Chain.Span)
         {
             var image = new Raylib_cs.Image
             {
@@ -224,6 +353,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        Recorder?.Texture(tex.Id, pixels.Width, pixels.Height, pixels.Levels, (int)PixelFormat.UncompressedR8G8B8A8, (int)TextureFilter.Trilinear, (int)TextureWrap.Clamp, pixels.Chain.Span);
         return tex;
     }
 

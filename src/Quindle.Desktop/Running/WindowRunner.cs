@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Quindle.Content;
 using Quindle.Desktop.Audio;
 using Quindle.Desktop.Cli;
 using Quindle.Desktop.Input;
@@ -39,12 +40,17 @@ public static class WindowRunner
         // What needs no window is started first and runs while the window opens: the game
         // itself (its sounds are synthesized as it is assembled) and the font's atlas.
         var sound = new DeferredAudioSink();
+
+        // The sprites an earlier start rasterized are read from the cache folder (the one the
+        // launcher chose for the sounds) while the game is assembled.
+        var cacheDirectory = SoundCatalog.CacheDirectory;
+        var cachedSprites = Task.Run(() => cacheDirectory is null ? null : SpriteCache.TryLoad(SpriteCache.PathIn(cacheDirectory)));
         var building = Task.Run(() =>
         {
             var session = new RunSession(options, assemble, sound, settings: settings, replay: replay, error: error);
 
             // The sprites the game holds are rasterized ahead, while the window is still opening.
-            return new Built(session, SpriteTextures.StartWarming(SpriteTextures.SpritesOf(session.Host.Scene)));
+            return new Built(session, SpriteTextures.StartWarming(SpriteTextures.SpritesOf(session.Host.Scene), cachedSprites.GetAwaiter().GetResult()));
         });
         var font = Task.Run(TextFont.Prepare);
         var icon = Task.Run(WindowIcon.Pictures);
@@ -82,7 +88,7 @@ public static class WindowRunner
         var exit = ExitCodes.Ok;
         try
         {
-            exit = RunOpen(options, assemble, settings, building, font, icon, sound, error);
+            exit = RunOpen(options, assemble, cacheDirectory, settings, building, font, icon, sound, error);
         }
         catch (Exception e) when (building.IsCompletedSuccessfully)
         {
@@ -91,6 +97,11 @@ public static class WindowRunner
         }
         finally
         {
+            if (building.IsCompletedSuccessfully)
+            {
+                building.Result.Sprites.StopSaving();
+            }
+
             Raylib.CloseWindow();
             nativeScreenshots.Dispose();
         }
@@ -101,11 +112,12 @@ public static class WindowRunner
     private sealed record Built(RunSession Session, SpriteTextures.Warming Sprites);
 
     // A run that stops before it starts still lets the game finish assembling (it may be writing its files).
-    private static void Settle(Task building, Task font)
+    private static void Settle(Task<Built> building, Task font)
     {
         try
         {
             Task.WaitAll(building, font);
+            building.Result.Sprites.StopSaving();
         }
         catch (AggregateException)
         {
@@ -113,7 +125,7 @@ public static class WindowRunner
         }
     }
 
-    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, Settings settings, Task<Built> building, Task<TextFont.Prepared?> font, Task<IReadOnlyList<(int Size, byte[] Rgba)>> icon, DeferredAudioSink sound, TextWriter error)
+    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, string? cacheDirectory, Settings settings, Task<Built> building, Task<TextFont.Prepared?> font, Task<IReadOnlyList<(int Size, byte[] Rgba)>> icon, DeferredAudioSink sound, TextWriter error)
     {
         // Ctrl+C, SIGTERM and SIGHUP close the window as its close button does: the profile is saved.
         using var signals = new StopSignals();
@@ -144,7 +156,8 @@ public static class WindowRunner
         var drawnLast = session.Done; // the frame that spends the budget is still drawn, so a screenshot shows it
         scene.Screen.FitWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var firstStep = session.Done ? Task.CompletedTask : Task.Run(() => session.Step(sampleAllocations: false));
-        using var renderer = Settled(firstStep, () => new ViewRenderer(font.GetAwaiter().GetResult()));
+        using var draws = options.RecordDrawsPath is { } drawsPath ? new DrawStream.Writer(drawsPath) : null;
+        using var renderer = Settled(firstStep, () => new ViewRenderer(font.GetAwaiter().GetResult(), draws));
         renderer.Adopt(sprites);
         renderer.UploadWarmedWhile(() => !firstStep.IsCompleted);
         firstStep.GetAwaiter().GetResult();
@@ -172,6 +185,8 @@ public static class WindowRunner
 
         while (!drawnLast)
         {
+            // The frame's processor time is counted from here to just before its swap.
+            var frameStartedAt = FrameTimes.Now();
             input.Poll();
             if (Raylib.WindowShouldClose() || signals.Requested)
             {
@@ -278,7 +293,7 @@ public static class WindowRunner
             session.RenderTimes.Start();
             renderer.Render(session.RenderList, renderScale);
             session.RenderTimes.Stop();
-            Present(renderer, box, session.IsReplay ? watch.Badge : null, capture, winW, winH, onMainScreen ? scores : null, scene);
+            Present(renderer, box, session.IsReplay ? watch.Badge : null, capture, winW, winH, onMainScreen ? scores : null, scene, session.WindowFrameTimes, frameStartedAt);
             if (capturing)
             {
                 captureFrameMs = stopwatch.Elapsed.TotalMilliseconds - frameStart;
@@ -297,11 +312,20 @@ public static class WindowRunner
             {
                 soundOpened = true;
                 sink = OpenSound(sound, error);
+
+                // What the first frame rasterized goes into the cache with what was warmed.
+                sprites.SaveWhenDone(cacheDirectory);
             }
         }
 
         capture.Finish();
         var exit = session.Finish(headless: false, error);
+        if (draws?.Finish() is { } drawsProblem)
+        {
+            error.WriteLine($"The draw stream could not be written to {draws.Path}: {drawsProblem}");
+            exit = ExitCodes.Failure;
+        }
+
         Remember(settings, fullscreen);
         if (options.ScreenshotPath is { } shot && !Screenshot.Write(renderer, shot, error))
         {
@@ -407,7 +431,7 @@ public static class WindowRunner
         settings.Sync();
     }
 
-    private static void Present(ViewRenderer renderer, Letterbox box, string? badge, ScreenshotCapture capture, int winW, int winH, ScoresPanel? scores = null, Scene? scene = null)
+    private static void Present(ViewRenderer renderer, Letterbox box, string? badge, ScreenshotCapture capture, int winW, int winH, ScoresPanel? scores, Scene? scene, FrameTimes frameTimes, long frameStartedAt)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -431,6 +455,11 @@ public static class WindowRunner
         }
 
         capture.DrawToast(winW, winH);
+        renderer.Recorder?.Present(winW, winH, box.Destination, badge is not null || scores is not null || capture.ShowsToast);
+
+        // What raylib still holds is drawn now, so that the swap is all EndDrawing has left.
+        Rlgl.DrawRenderBatchActive();
+        frameTimes.Add(frameStartedAt);
         Raylib.EndDrawing();
     }
 }
