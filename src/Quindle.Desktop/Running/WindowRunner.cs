@@ -273,10 +273,13 @@ public static class WindowRunner
                     steps = 0;
                 }
 
+                session.StepTimes.Start();
                 for (var i = 0; i < steps && !session.Done && !session.ReplayOver; i++)
                 {
                     session.Step();
                 }
+
+                session.StepTimes.Stop();
 
                 session.DroppedSteps = clock.DroppedSteps;
             }
