@@ -224,6 +224,57 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void The_recorded_draw_stream_holds_every_drawn_frame_with_textures_it_defines()
+    {
+        var stream = Path.Combine(dir, "draws.qdrw");
+        var report = Path.Combine(dir, "r.json");
+        var r = QuindleProcess.Run(["--window", "540x960", "--frames", "150", "--autoplay", "--seed", "3", "--record-draws", stream, "--report", report, "--data-dir", Path.Combine(dir, "data")], window: true);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var drawn = doc.RootElement.GetProperty("drawnFrames").GetInt32();
+        Assert.True(doc.RootElement.TryGetProperty("frameMicrosMedian", out _), "the report has no whole-frame figure");
+        Rendering.DrawStream.Recording recording;
+        using (var file = File.OpenRead(stream))
+        {
+            recording = Rendering.DrawStream.Read(file);
+        }
+
+        Assert.Equal(drawn, recording.Frames.Count);
+        var known = recording.Textures.Select(t => t.Id).Append(recording.WhiteTexture ?? 0).ToHashSet();
+        foreach (var t in recording.Textures)
+        {
+            Assert.True(t.Data.Length >= t.Width * t.Height * (t.Format == (int)PixelFormat.UncompressedGrayAlpha ? 2 : 4), $"texture {t.Id} holds too few bytes");
+        }
+
+        foreach (var f in recording.Frames)
+        {
+            Assert.True(f.Presented);
+            Assert.Equal((540, 960), (f.WindowWidth, f.WindowHeight));
+            Assert.Equal((1080, 1920), (f.TargetWidth, f.TargetHeight));
+            Assert.NotEmpty(f.Batches);
+            foreach (var b in f.Batches)
+            {
+                Assert.Equal(b.Quads * 4 * Rendering.DrawStream.VertexBytes, b.Vertices.Length);
+                Assert.All(b.RunTextures, id => Assert.Contains(id, known));
+                Assert.Equal(0, b.RunStarts[0]);
+                Assert.True(b.RunStarts.Zip(b.RunStarts.Skip(1)).All(p => p.First < p.Second) && b.RunStarts[^1] < b.Quads, "runs out of order");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_headless_draw_stream_is_explained_not_written()
+    {
+        var stream = Path.Combine(dir, "none.qdrw");
+        var r = QuindleProcess.Run(["--headless", "--frames", "5", "--record-draws", stream, "--data-dir", Path.Combine(dir, "data")]);
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("no draw stream", r.Error);
+        Assert.False(File.Exists(stream) && new FileInfo(stream).Length > 0);
+    }
+
+    [Fact]
     public void A_headless_run_writes_a_report_with_the_run_figures()
     {
         var report = Path.Combine(dir, "r.json");

@@ -37,6 +37,7 @@ public sealed class LaunchCommand
     private readonly Option<bool> offline = new("--offline") { Description = "Not signed in to the game services (no leaderboard posts)." };
     private readonly Option<Uri?> server = new("--server") { Description = "Post verified bests to the online leaderboard server at this address.", HelpName = "URL" };
     private readonly Option<string> recordAudio = new("--record-audio") { Description = "Write everything the mixer plays to this WAV file.", HelpName = "FILE" };
+    private readonly Option<string> recordDraws = new("--record-draws") { Description = "Write the window's drawing (textures and every frame's quads) to this file, for tools/Quindle.FrameReplay.", HelpName = "FILE" };
     private readonly Option<string> replay = new("--replay") { Description = "Watch a replay file (in the window; with --headless only its figures, for --report).", HelpName = "FILE" };
     private readonly Option<string[]> verify = new("--verify")
     {
@@ -138,7 +139,7 @@ public sealed class LaunchCommand
 
         root = new RootCommand("Quindle: slam the hero down through the tower, floor by floor.")
         {
-            seed, dataDir, frames, headless, screenshot, screenshotSizes, report, window, fullscreen, mute, autoplay, noAds, offline, server, recordAudio, gallery, replay, verify,
+            seed, dataDir, frames, headless, screenshot, screenshotSizes, report, window, fullscreen, mute, autoplay, noAds, offline, server, recordAudio, recordDraws, gallery, replay, verify,
         };
         foreach (var o in root.Options)
         {
@@ -187,6 +188,7 @@ public sealed class LaunchCommand
             Offline = result.GetValue(offline),
             Server = result.GetValue(server),
             RecordAudioPath = FullPath(result.GetValue(recordAudio)),
+            RecordDrawsPath = FullPath(result.GetValue(recordDraws)),
             ReplayPath = FullPath(result.GetValue(replay)),
             VerifyPaths = result.GetValue(verify) ?? [],
         };

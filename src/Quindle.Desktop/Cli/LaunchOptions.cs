@@ -45,6 +45,9 @@ public sealed record LaunchOptions
     /// <summary>WAV file that receives everything the mixer plays.</summary>
     public string? RecordAudioPath { get; init; }
 
+    /// <summary>File that receives the window's drawing, frame by frame, for the frame replay tool.</summary>
+    public string? RecordDrawsPath { get; init; }
+
     /// <summary>A replay file to watch (or, headless, to play for its figures).</summary>
     public string? ReplayPath { get; init; }
 

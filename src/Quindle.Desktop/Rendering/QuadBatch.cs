@@ -77,6 +77,9 @@ internal sealed unsafe class QuadBatch : IDisposable
         Rlgl.DisableVertexArray();
     }
 
+    /// <summary>Where each flushed batch is also written, when the window's drawing is recorded.</summary>
+    public DrawStream.Writer? Recorder { get; set; }
+
     /// <summary>Corners in order: top left, bottom left, bottom right, top right of the texture area.</summary>
     public void Add(uint texture, Raylib_cs.Color color, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float v0, float u1, float v1)
     {
@@ -108,6 +111,8 @@ internal sealed unsafe class QuadBatch : IDisposable
         {
             return;
         }
+
+        Recorder?.Batch<Vertex>(vertices.AsSpan(0, quads * 4), runTexture.AsSpan(0, runs), runStart.AsSpan(0, runs));
 
         // Whatever raylib itself still holds goes first, so the order on screen stays.
         Rlgl.DrawRenderBatchActive();

@@ -226,6 +226,9 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
     public int Count => textures.Count;
 
+    /// <summary>Where each uploaded texture is also written, when the window's drawing is recorded.</summary>
+    public DrawStream.Writer? Recorder { get; set; }
+
     /// <summary>
     /// Uploads sprites rasterized ahead, one at a time, for as long as <paramref name="idle"/>
     /// holds and one is ready: the window thread's wait for the first step is spent on
@@ -332,7 +335,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         return new Pixels(chain, img.Width, img.Height, levels);
     }
 
-    private static Texture2D Upload(Pixels pixels)
+    private Texture2D Upload(Pixels pixels)
     {
         Texture2D tex;
         fixed (byte* p = pixels.Chain.Span)
@@ -350,6 +353,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        Recorder?.Texture(tex.Id, pixels.Width, pixels.Height, pixels.Levels, (int)PixelFormat.UncompressedR8G8B8A8, (int)TextureFilter.Trilinear, (int)TextureWrap.Clamp, pixels.Chain.Span);
         return tex;
     }
 

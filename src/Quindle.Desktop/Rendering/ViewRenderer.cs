@@ -43,11 +43,31 @@ internal sealed unsafe class ViewRenderer : IDisposable
     }
 
     /// <summary>A renderer with a font whose atlas was prepared off the window's thread.</summary>
-    public ViewRenderer(TextFont.Prepared? preparedFont)
+    /// <param name="recorder">When given, every texture and batch the renderer sends is also written there.</param>
+    public ViewRenderer(TextFont.Prepared? preparedFont, DrawStream.Writer? recorder = null)
     {
         font = TextFont.Load(preparedFont);
         glyphs = new GlyphTable(font.Font);
+        Recorder = recorder;
+        if (recorder is not null)
+        {
+            sprites.Recorder = recorder;
+            batch.Recorder = recorder;
+            recorder.WhiteTexture(Rlgl.GetTextureIdDefault());
+            var t = font.Font.Texture;
+            if (font.Path is not null && preparedFont is not null)
+            {
+                recorder.Texture(t.Id, t.Width, t.Height, t.Mipmaps, (int)t.Format, (int)TextureFilter.Trilinear, (int)TextureWrap.Repeat, preparedFont.Chain);
+            }
+            else
+            {
+                recorder.BuiltInFont(t.Id);
+            }
+        }
     }
+
+    /// <summary>Where the renderer's drawing is recorded, if it is.</summary>
+    public DrawStream.Writer? Recorder { get; }
 
     private readonly record struct GlyphQuad(Vector2 Tl, Vector2 Bl, Vector2 Br, Vector2 Tr, float U0, float V0, float U1, float V1);
 
@@ -77,7 +97,9 @@ internal sealed unsafe class ViewRenderer : IDisposable
 
         Raylib.BeginTextureMode(target);
         var bg = list.background;
-        Raylib.ClearBackground(ToRaylib(bg.r, bg.g, bg.b, 1f));
+        var clear = ToRaylib(bg.r, bg.g, bg.b, 1f);
+        Raylib.ClearBackground(clear);
+        Recorder?.Frame(w, h, clear.R | ((uint)clear.G << 8) | ((uint)clear.B << 16) | ((uint)clear.A << 24));
 
         // Mirrored sprites (flipX) turn their quads around; nothing here is back-facing.
         Rlgl.DisableBackfaceCulling();

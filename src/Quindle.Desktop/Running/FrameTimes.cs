@@ -27,9 +27,12 @@ public sealed unsafe class FrameTimes
 
     public void Start() => started = Now();
 
-    public void Stop()
+    public void Stop() => Add(started);
+
+    /// <summary>Counts the span from <paramref name="startedAt"/> (a reading of <see cref="Now"/>) to now.</summary>
+    public void Add(long startedAt)
     {
-        var micros = (Now() - started) / 1000.0;
+        var micros = (Now() - startedAt) / 1000.0;
         if (seen++ < skip)
         {
             return;
@@ -51,8 +54,8 @@ public sealed unsafe class FrameTimes
 
     private static readonly bool ThreadClock = OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
 
-    // Nanoseconds.
-    private static long Now()
+    /// <summary>The clock these spans are read from, in nanoseconds.</summary>
+    public static long Now()
     {
         if (ThreadClock)
         {

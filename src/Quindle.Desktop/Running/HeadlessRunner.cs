@@ -30,6 +30,11 @@ public static class HeadlessRunner
             error.WriteLine("Nothing is drawn in headless mode, so no screenshot was written.");
         }
 
+        if (options.RecordDrawsPath is not null)
+        {
+            error.WriteLine("Nothing is drawn in headless mode, so no draw stream was written.");
+        }
+
         return exit;
     }
 }

@@ -38,7 +38,7 @@ public static class Launcher
         }
 
         // Files written at the end are checked now, so a long run never ends in a failed write.
-        foreach (var (option, path) in new[] { ("--report", options.ReportPath), ("--record-audio", options.RecordAudioPath), ("--screenshot", options.ScreenshotPath) })
+        foreach (var (option, path) in new[] { ("--report", options.ReportPath), ("--record-audio", options.RecordAudioPath), ("--record-draws", options.RecordDrawsPath), ("--screenshot", options.ScreenshotPath) })
         {
             if (path is not null && OutputPath.Problem(option, path) is { } problem)
             {

@@ -166,6 +166,9 @@ public sealed class RunSession
     /// <summary>Time the window spends drawing each frame's list into its render texture (CPU, before Present).</summary>
     public FrameTimes RenderTimes { get; } = new();
 
+    /// <summary>Time the window spends on each whole display frame up to its swap: events, steps, drawing (CPU).</summary>
+    public FrameTimes WindowFrameTimes { get; } = new();
+
     /// <summary>When the window had opened (a <see cref="Stopwatch"/> timestamp; 0 headless).</summary>
     public long WindowOpenAt { get; set; }
 
@@ -243,6 +246,12 @@ public sealed class RunSession
             {
                 report.Add("renderMicrosMin", RenderTimes.Micros(0))
                     .Add("renderMicrosMedian", RenderTimes.Micros(0.5));
+            }
+
+            if (WindowFrameTimes.Count > 0)
+            {
+                report.Add("frameMicrosMin", WindowFrameTimes.Micros(0))
+                    .Add("frameMicrosMedian", WindowFrameTimes.Micros(0.5));
             }
 
             if (Device is { } device)

@@ -156,7 +156,8 @@ public static class WindowRunner
         var drawnLast = session.Done; // the frame that spends the budget is still drawn, so a screenshot shows it
         scene.Screen.FitWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var firstStep = session.Done ? Task.CompletedTask : Task.Run(() => session.Step(sampleAllocations: false));
-        using var renderer = Settled(firstStep, () => new ViewRenderer(font.GetAwaiter().GetResult()));
+        using var draws = options.RecordDrawsPath is { } drawsPath ? new DrawStream.Writer(drawsPath) : null;
+        using var renderer = Settled(firstStep, () => new ViewRenderer(font.GetAwaiter().GetResult(), draws));
         renderer.Adopt(sprites);
         renderer.UploadWarmedWhile(() => !firstStep.IsCompleted);
         firstStep.GetAwaiter().GetResult();
@@ -184,6 +185,8 @@ public static class WindowRunner
 
         while (!drawnLast)
         {
+            // The frame's processor time is counted from here to just before its swap.
+            var frameStartedAt = FrameTimes.Now();
             input.Poll();
             if (Raylib.WindowShouldClose() || signals.Requested)
             {
@@ -290,7 +293,7 @@ public static class WindowRunner
             session.RenderTimes.Start();
             renderer.Render(session.RenderList, renderScale);
             session.RenderTimes.Stop();
-            Present(renderer, box, session.IsReplay ? watch.Badge : null, capture, winW, winH, onMainScreen ? scores : null, scene);
+            Present(renderer, box, session.IsReplay ? watch.Badge : null, capture, winW, winH, onMainScreen ? scores : null, scene, session.WindowFrameTimes, frameStartedAt);
             if (capturing)
             {
                 captureFrameMs = stopwatch.Elapsed.TotalMilliseconds - frameStart;
@@ -317,6 +320,12 @@ public static class WindowRunner
 
         capture.Finish();
         var exit = session.Finish(headless: false, error);
+        if (draws?.Finish() is { } drawsProblem)
+        {
+            error.WriteLine($"The draw stream could not be written to {draws.Path}: {drawsProblem}");
+            exit = ExitCodes.Failure;
+        }
+
         Remember(settings, fullscreen);
         if (options.ScreenshotPath is { } shot && !Screenshot.Write(renderer, shot, error))
         {
@@ -422,7 +431,7 @@ public static class WindowRunner
         settings.Sync();
     }
 
-    private static void Present(ViewRenderer renderer, Letterbox box, string? badge, ScreenshotCapture capture, int winW, int winH, ScoresPanel? scores = null, Scene? scene = null)
+    private static void Present(ViewRenderer renderer, Letterbox box, string? badge, ScreenshotCapture capture, int winW, int winH, ScoresPanel? scores, Scene? scene, FrameTimes frameTimes, long frameStartedAt)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -446,6 +455,11 @@ public static class WindowRunner
         }
 
         capture.DrawToast(winW, winH);
+        renderer.Recorder?.Present(winW, winH, box.Destination, badge is not null || scores is not null || capture.ShowsToast);
+
+        // What raylib still holds is drawn now, so that the swap is all EndDrawing has left.
+        Rlgl.DrawRenderBatchActive();
+        frameTimes.Add(frameStartedAt);
         Raylib.EndDrawing();
     }
 }

@@ -99,10 +99,13 @@ internal sealed unsafe class ScreenshotCapture : IDisposable
         }
     }
 
+    /// <summary>Whether a toast is on the window now.</summary>
+    public bool ShowsToast => toast is not null && clock.Elapsed.TotalSeconds <= toastUntil;
+
     /// <summary>Draws the toast over the window, if one is showing; call between BeginDrawing and EndDrawing.</summary>
     public void DrawToast(int windowWidth, int windowHeight)
     {
-        if (toast is null || clock.Elapsed.TotalSeconds > toastUntil)
+        if (!ShowsToast)
         {
             return;
         }
