@@ -95,25 +95,34 @@ internal static class Cloner
             alive += c.IsAlive ? 1 : 0;
         }
 
-        if (alive > 0)
+        // One component is held as it is; more go into an array of exactly their number.
+        var copied = alive > 1 ? new Component[alive] : null;
+        var n = 0;
+        foreach (var c in sourceComponents)
         {
-            var copied = new Component[alive];
-            var n = 0;
-            foreach (var c in sourceComponents)
+            if (!c.IsAlive)
             {
-                if (!c.IsAlive)
-                {
-                    continue;
-                }
-
-                var cc = c.CloneShallow();
-                cc.ResetForClone();
-                cc.Bind(o);
-                copied[n++] = cc;
-                map[c] = cc;
-                scratch.Components.Add(new ComponentCopy(c, cc));
+                continue;
             }
 
+            var cc = c.CloneShallow();
+            cc.ResetForClone();
+            cc.Bind(o);
+            if (copied is null)
+            {
+                o.SetCopiedComponent(cc);
+            }
+            else
+            {
+                copied[n++] = cc;
+            }
+
+            map[c] = cc;
+            scratch.Components.Add(new ComponentCopy(c, cc));
+        }
+
+        if (copied is not null)
+        {
             o.SetCopiedComponents(copied);
         }
 

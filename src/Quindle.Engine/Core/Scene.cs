@@ -392,8 +392,10 @@ public sealed class Scene
 
     internal void DeactivateTree(SceneObject o)
     {
-        foreach (var c in o.ComponentList)
+        // Read again each time: a hook that adds a component replaces what the object holds.
+        for (var i = 0; i < o.ComponentList.Length; i++)
         {
+            var c = o.ComponentList[i];
             if (c.enabledNotified)
             {
                 c.enabledNotified = false;
@@ -623,8 +625,10 @@ public sealed class Scene
 
     private void DestroyTree(SceneObject o)
     {
-        foreach (var c in o.ComponentList)
+        // Read again each time: a hook that adds a component replaces what the object holds.
+        for (var i = 0; i < o.ComponentList.Length; i++)
         {
+            var c = o.ComponentList[i];
             if (c.awakened && c.IsAlive)
             {
                 c.OnDestroy();

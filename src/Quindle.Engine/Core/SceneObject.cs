@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Quindle.Engine;
 
 /// <summary>
@@ -7,9 +10,10 @@ namespace Quindle.Engine;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    // Exactly the components, in order: adding or removing one (rare after a copy is made)
-    // makes a new array, so a copy holds one array of its size and no list object.
-    private Component[] components = [];
+    // The components in order: nothing, the one component itself, or an array of exactly the
+    // components (adding or removing one, rare after a copy is made, makes a new array). Most
+    // objects have one, and then hold no array at all.
+    private object? componentStore;
     private bool activeFlag = true;
 
     // Kept up to date whenever the flag, the parent or liveness changes, so reading them walks nothing.
@@ -47,7 +51,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>Active itself and every ancestor active, alive, and not a template.</summary>
     public bool activeInHierarchy => hierarchyActive;
 
-    public IReadOnlyList<Component> Components => components;
+    /// <summary>The components in order, as they are now (a copy).</summary>
+    public IReadOnlyList<Component> Components => ComponentList.ToArray();
 
     public void SetActive(bool value)
     {
@@ -96,21 +101,33 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponent(Component c)
     {
-        var i = Array.IndexOf(components, c);
+        var list = ComponentList;
+        var i = list.IndexOf(c);
         if (i < 0)
         {
             return;
         }
 
-        var rest = new Component[components.Length - 1];
-        Array.Copy(components, 0, rest, 0, i);
-        Array.Copy(components, i + 1, rest, i, rest.Length - i);
-        components = rest;
+        if (list.Length == 1)
+        {
+            componentStore = null;
+        }
+        else if (list.Length == 2)
+        {
+            componentStore = list[1 - i];
+        }
+        else
+        {
+            var rest = new Component[list.Length - 1];
+            list[..i].CopyTo(rest);
+            list[(i + 1)..].CopyTo(rest.AsSpan(i));
+            componentStore = rest;
+        }
     }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
+        foreach (var c in ComponentList)
         {
             if (c is T t && c.IsAlive)
             {
@@ -174,7 +191,7 @@ public sealed class SceneObject : EngineObject
             return;
         }
 
-        foreach (var c in components)
+        foreach (var c in ComponentList)
         {
             if (c is T t && c.IsAlive)
             {
@@ -230,18 +247,50 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    /// <summary>The components in order, as they are now; a later add or removal makes a new array.</summary>
-    internal Component[] ComponentList => components;
+    /// <summary>
+    /// The components in order, as they are now. A lone component is seen through the field that
+    /// holds it, so never keep the span across anything that may add or remove a component (any
+    /// hook of a component): read it again instead.
+    /// </summary>
+    internal ReadOnlySpan<Component> ComponentList
+    {
+        get
+        {
+            var store = componentStore;
+            if (store is null)
+            {
+                return default;
+            }
 
-    /// <summary>Gives a copy its components, all at once, in order (nothing woken).</summary>
-    internal void SetCopiedComponents(Component[] copied) => components = copied;
+            if (store is Component[] many)
+            {
+                return many;
+            }
+
+            // The single component, seen through the field that holds it.
+            return MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<object?, Component>(ref componentStore), 1);
+        }
+    }
+
+    /// <summary>Gives a copy its components, all at once, in order (nothing woken): an array of two or more.</summary>
+    internal void SetCopiedComponents(Component[] copied) => componentStore = copied;
+
+    /// <summary>Gives a copy its only component (nothing woken).</summary>
+    internal void SetCopiedComponent(Component copied) => componentStore = copied;
 
     private void Append(Component c)
     {
-        var grown = new Component[components.Length + 1];
-        components.CopyTo(grown, 0);
+        var list = ComponentList;
+        if (list.IsEmpty)
+        {
+            componentStore = c;
+            return;
+        }
+
+        var grown = new Component[list.Length + 1];
+        list.CopyTo(grown);
         grown[^1] = c;
-        components = grown;
+        componentStore = grown;
     }
 
     public override string ToString() => $"SceneObject({name})";

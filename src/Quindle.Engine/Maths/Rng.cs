@@ -16,6 +16,13 @@ public sealed class Rng
     /// <summary>How many times the generator has been reseeded since it was made (0 for its first seed).</summary>
     public int Generation { get; private set; } = -1;
 
+    /// <summary>Seeds a kept generator as if it had just been made with <paramref name="seed"/>.</summary>
+    internal void SeedAsNew(ulong seed)
+    {
+        Generation = -1;
+        Reseed(seed);
+    }
+
     public void Reseed(ulong seed)
     {
         Generation++;

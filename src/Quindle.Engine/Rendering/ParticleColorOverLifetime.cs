@@ -22,4 +22,10 @@ public sealed class ParticleColorOverLifetime
     public Color Evaluate(float t) => enabled ? gradient.Evaluate(t) : Color.white;
 
     internal ParticleColorOverLifetime Copy() => new(enabled, gradient);
+
+    internal void CopyFrom(ParticleColorOverLifetime source)
+    {
+        enabled = source.enabled;
+        gradient = source.gradient;
+    }
 }

@@ -91,6 +91,9 @@ public sealed class ParticleEffect : Component
     // it first spawns after that was (re)seeded, so an effect that runs all the time, or ran
     // before a run, never shifts the particles of the others.
     private Rng? random;
+
+    // Set when the colour module is this clone's own copy (not the template's, nor one the game put there), so it may be handed on.
+    private bool ownsColorModule;
     private int randomGeneration;
 
     /// <summary>Played and not stopped; stays true after the last cycle until the last particle is gone.</summary>
@@ -400,7 +403,7 @@ public sealed class ParticleEffect : Component
         var visual = scene.VisualRandom;
         if (random is null)
         {
-            random = new Rng(visual.NextULong());
+            random = scene.Particles.RentRandom(visual.NextULong());
             randomGeneration = visual.Generation;
         }
         else if (randomGeneration != visual.Generation)
@@ -533,10 +536,17 @@ public sealed class ParticleEffect : Component
 
     protected internal override void OnDestroy()
     {
-        // Gone for good: the next effect shown takes over the buffer.
+        // Gone for good: the next effect shown takes over the buffer, the generator and the colour module.
         scene.Particles.ReturnBuffer(particles);
         particles = [];
         count = 0;
+        scene.Particles.ReturnRandom(random);
+        random = null;
+        if (ownsColorModule)
+        {
+            scene.Particles.ReturnColorModule(colorOverLifetime);
+            ownsColorModule = false;
+        }
     }
 
     protected internal override void OnCloned(Component source)
@@ -551,9 +561,11 @@ public sealed class ParticleEffect : Component
         delayLeft = 0f;
         emitCarry = 0f;
         random = null;
+        ownsColorModule = false;
         if (source is ParticleEffect e && e.colorOverLifetime is not null)
         {
-            colorOverLifetime = e.colorOverLifetime.Copy();
+            colorOverLifetime = scene.Particles.CopyColorModule(e.colorOverLifetime);
+            ownsColorModule = true;
         }
     }
 

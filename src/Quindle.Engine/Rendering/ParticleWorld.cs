@@ -57,6 +57,52 @@ public sealed class ParticleWorld
         return spare.TryGetValue(length, out var stack) && stack.Count > 0 ? stack.Pop() : new Particle[length];
     }
 
+    // Generators and colour modules of destroyed effects, for the next effects made.
+    private readonly Stack<Rng> spareRandoms = new(SpareBuffersPerLength);
+    private readonly Stack<ParticleColorOverLifetime> spareColorModules = new(SpareBuffersPerLength);
+
+    /// <summary>A generator seeded with <paramref name="seed"/>, as a new one would be; kept from a destroyed effect when there is one.</summary>
+    internal Rng RentRandom(ulong seed)
+    {
+        if (spareRandoms.Count == 0)
+        {
+            return new Rng(seed);
+        }
+
+        var rng = spareRandoms.Pop();
+        rng.SeedAsNew(seed);
+        return rng;
+    }
+
+    internal void ReturnRandom(Rng? rng)
+    {
+        if (rng is not null && spareRandoms.Count < SpareBuffersPerLength)
+        {
+            spareRandoms.Push(rng);
+        }
+    }
+
+    /// <summary>A copy of <paramref name="source"/>'s settings for a new effect; a kept module from a destroyed effect when there is one.</summary>
+    internal ParticleColorOverLifetime CopyColorModule(ParticleColorOverLifetime source)
+    {
+        if (spareColorModules.Count == 0)
+        {
+            return source.Copy();
+        }
+
+        var module = spareColorModules.Pop();
+        module.CopyFrom(source);
+        return module;
+    }
+
+    internal void ReturnColorModule(ParticleColorOverLifetime? module)
+    {
+        if (module is not null && spareColorModules.Count < SpareBuffersPerLength)
+        {
+            spareColorModules.Push(module);
+        }
+    }
+
     /// <summary>Keeps a buffer no effect uses any more.</summary>
     internal void ReturnBuffer(Particle[] buffer)
     {

@@ -248,4 +248,48 @@ public sealed class ParticlePlaybackTests
             Assert.InRange(p.age, 0f, 3f / 60f + 1e-4f);
         }
     }
+
+    [Fact]
+    public void An_effect_made_after_another_was_destroyed_plays_exactly_as_one_made_beside_it_would()
+    {
+        // Two identical scenes: in one the first effect is destroyed (its generator and colour
+        // module go to the next effect), in the other it is only hidden (the next effect gets new ones).
+        List<Particle> Third(bool destroyFirst)
+        {
+            var scene = new Scene(5);
+            var template = scene.CreateTemplate("burst");
+            var t = template.AddComponent<ParticleEffect>();
+            t.bursts = [new ParticleBurst(0f, 12)];
+            t.rateOverTime = 30f;
+            t.startLifetime = new ParticleRange(0.5f, 2f);
+            t.startSpeed = new ParticleRange(1f, 4f);
+            t.startRotation = new ParticleRange(0f, 360f);
+            t.colorOverLifetime.enabled = true;
+            t.colorOverLifetime.gradient = Gradient.Of(Color.red, Color.blue);
+            var first = scene.Instantiate(t);
+            var second = scene.Instantiate(t);
+            Run(scene, 20);
+            if (destroyFirst)
+            {
+                scene.Destroy(first.gameObject);
+            }
+            else
+            {
+                first.gameObject.SetActive(false);
+            }
+
+            Run(scene, 2);
+            var third = scene.Instantiate(t);
+            third.colorOverLifetime.gradient = Gradient.Of(Color.green, Color.white);
+            Run(scene, 30);
+            Assert.True(second.particleCount > 0);
+            return [.. third.Particles];
+        }
+
+        var kept = Third(destroyFirst: false);
+        var handedOn = Third(destroyFirst: true);
+
+        Assert.NotEmpty(kept);
+        Assert.Equal(kept, handedOn);
+    }
 }
