@@ -233,7 +233,7 @@ public sealed class ProgramTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var drawn = doc.RootElement.GetProperty("drawnFrames").GetInt32();
-        Assert.True(doc.RootElement.TryGetProperty("frameMicrosMedian", out _), "the report has no whole-frame figure");
+        Assert.True(doc.RootElement.TryGetProperty("frameMicrosMedian", out _) && doc.RootElement.TryGetProperty("stepMicrosMedian", out _), "the report has no whole-frame or step figure");
         Rendering.DrawStream.Recording recording;
         using (var file = File.OpenRead(stream))
         {

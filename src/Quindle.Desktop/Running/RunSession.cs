@@ -169,6 +169,9 @@ public sealed class RunSession
     /// <summary>Time the window spends on each whole display frame up to its swap: events, steps, drawing (CPU).</summary>
     public FrameTimes WindowFrameTimes { get; } = new();
 
+    /// <summary>Time the window spends in each display frame's game steps (CPU; frames with none count too).</summary>
+    public FrameTimes StepTimes { get; } = new();
+
     /// <summary>When the window had opened (a <see cref="Stopwatch"/> timestamp; 0 headless).</summary>
     public long WindowOpenAt { get; set; }
 
@@ -252,6 +255,12 @@ public sealed class RunSession
             {
                 report.Add("frameMicrosMin", WindowFrameTimes.Micros(0))
                     .Add("frameMicrosMedian", WindowFrameTimes.Micros(0.5));
+            }
+
+            if (StepTimes.Count > 0)
+            {
+                report.Add("stepMicrosMin", StepTimes.Micros(0))
+                    .Add("stepMicrosMedian", StepTimes.Micros(0.5));
             }
 
             if (Device is { } device)

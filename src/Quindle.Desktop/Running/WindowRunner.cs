@@ -42,8 +42,9 @@ public static class WindowRunner
         var sound = new DeferredAudioSink();
 
         // The sprites an earlier start rasterized are read from the cache folder (the one the
-        // launcher chose for the sounds) while the game is assembled.
-        var cacheDirectory = SoundCatalog.CacheDirectory;
+        // launcher chose for the sounds) while the game is assembled. The gallery's sprites are
+        // not the game's: it neither reads nor replaces the game's file.
+        var cacheDirectory = options.Gallery ? null : SoundCatalog.CacheDirectory;
         var cachedSprites = Task.Run(() => cacheDirectory is null ? null : SpriteCache.TryLoad(SpriteCache.PathIn(cacheDirectory)));
         var building = Task.Run(() =>
         {
@@ -273,10 +274,13 @@ public static class WindowRunner
                     steps = 0;
                 }
 
+                session.StepTimes.Start();
                 for (var i = 0; i < steps && !session.Done && !session.ReplayOver; i++)
                 {
                     session.Step();
                 }
+
+                session.StepTimes.Stop();
 
                 session.DroppedSteps = clock.DroppedSteps;
             }
