@@ -60,16 +60,18 @@ publish() {
 
 # Native AOT: one executable beside raylib's library. Its symbols are stripped into a .dbg
 # file and the IL assemblies' .pdb files are copied along; neither is shipped. It is compiled
-# for x86-64-v3 (AVX2 and FMA: Intel since 2013, AMD since 2015), the instructions the JIT
-# uses on such a processor: compiled for plain x86-64 its vector arithmetic rounds differently
-# there, and a few pixels come out one shade apart. A processor without them cannot run it.
+# for the plain x86-64 baseline, so every 64-bit PC runs it. (Compiled for x86-64-v3 it would
+# match the JIT's vector arithmetic on an AVX2 processor pixel for pixel, where the baseline
+# leaves a few edge pixels of the first frame one shade apart, as the JIT build itself does on
+# a processor without AVX2; the sound is the same byte for byte either way. Not worth locking
+# out the processors without AVX2, which cheap laptops still sell with.)
 publish_native() {
     local rid="$1" dir="$2"
     if ! command -v clang >/dev/null; then
         echo "release: the $rid package is compiled to native code with clang: install it (apt-get install clang)." >&2
         exit 1
     fi
-    dotnet publish "$project" -c Release -r "$rid" -p:PublishAot=true -p:IlcInstructionSet=x86-64-v3 -p:StripSymbols=true \
+    dotnet publish "$project" -c Release -r "$rid" -p:PublishAot=true -p:StripSymbols=true \
         "${version_args[@]}" -o "$dir" -nologo -v:quiet
     rm -f "$dir"/*.dbg "$dir"/*.pdb
 }

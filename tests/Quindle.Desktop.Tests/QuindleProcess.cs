@@ -41,6 +41,15 @@ internal static class QuindleProcess
 
     public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
+    /// <summary>
+    /// The cache folder the tests' runs use (the sounds, sprites and start-up profile they
+    /// write), kept beside the tests so that a run never writes into a player's own cache.
+    /// </summary>
+    public static string CacheHome => Path.Combine(AppContext.BaseDirectory, "program-cache");
+
+    /// <summary>Points a run's cache folder at <see cref="CacheHome"/>.</summary>
+    public static void KeepCacheApart(ProcessStartInfo psi) => psi.Environment["XDG_CACHE_HOME"] = CacheHome;
+
     public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Linux without a display needs a virtual one.</summary>
@@ -81,6 +90,7 @@ internal static class QuindleProcess
 
         psi.Environment["DOTNET"] = Dotnet;
         psi.Environment["QUINDLE"] = ProgramPath;
+        KeepCacheApart(psi);
         return Wait(psi, "script", timeoutSeconds);
     }
 
@@ -104,6 +114,7 @@ internal static class QuindleProcess
             psi.ArgumentList.Add(a);
         }
 
+        KeepCacheApart(psi);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             psi.Environment[name] = value;

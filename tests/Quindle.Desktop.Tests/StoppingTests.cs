@@ -45,6 +45,7 @@ public sealed class StoppingTests : IDisposable
             psi.ArgumentList.Add(a);
         }
 
+        QuindleProcess.KeepCacheApart(psi);
         return Process.Start(psi)!;
     }
 
@@ -223,6 +224,7 @@ public sealed class StoppingTests : IDisposable
         var here = Directory.CreateDirectory(Path.Combine(dir, "here")).FullName;
         var psi = new ProcessStartInfo(QuindleProcess.Dotnet) { ArgumentList = { QuindleProcess.ProgramPath, "--headless", "--frames", "5" }, WorkingDirectory = here, RedirectStandardError = true };
         psi.Environment["HOME"] = "relative-home";
+        QuindleProcess.KeepCacheApart(psi);
         psi.Environment.Remove("XDG_DATA_HOME");
         using var p = Process.Start(psi)!;
         var error = p.StandardError.ReadToEnd();

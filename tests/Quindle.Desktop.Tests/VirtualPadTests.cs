@@ -17,6 +17,7 @@ public sealed class VirtualPadTests
         var tool = Path.Combine(Path.GetDirectoryName(program)!, "..", "..", "..", "..", "..", "tools", "virtual-pad", "run.sh");
         var psi = new ProcessStartInfo("bash") { ArgumentList = { Path.GetFullPath(tool), program }, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.Environment["DOTNET"] = QuindleProcess.Dotnet;
+        QuindleProcess.KeepCacheApart(psi);
         psi.Environment["XVFB_SERVER"] = QuindleProcess.NextServerNumber(); // where xvfb-run starts looking, apart from the other window tests
         using var run = Process.Start(psi)!;
         var error = run.StandardError.ReadToEndAsync();

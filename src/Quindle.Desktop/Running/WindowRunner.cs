@@ -319,6 +319,9 @@ public static class WindowRunner
 
                 // What the first frame rasterized goes into the cache with what was warmed.
                 sprites.SaveWhenDone(cacheDirectory);
+
+                // The methods compiled up to here are what the next start compiles ahead.
+                JitProfile.Current?.KeepSoon();
             }
         }
 

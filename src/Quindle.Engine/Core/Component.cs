@@ -25,13 +25,53 @@ namespace Quindle.Engine;
 [DynamicallyAccessedMembers(Cloner.ComponentMembers)]
 public abstract class Component : EngineObject
 {
-    private SceneObject? owner;
-    private bool enabledFlag = true;
+    // Every component carries these, and a clone is made of many components, so they fit in the
+    // bytes between the object's header and its first reference: the flags in one byte and the
+    // creation number in 48 bits (more than the draw order keeps of it), and a component's own
+    // fields start one word lower than with a bool each and a long.
+    private const byte EnabledBit = 1, AwakenedBit = 2, StartedBit = 4, EnabledNotifiedBit = 8;
 
-    internal bool awakened;
-    internal bool started;
-    internal bool enabledNotified;
-    internal long serial;
+    private SceneObject? owner;
+    private byte state = EnabledBit;
+    private ushort serialHigh;
+    private uint serialLow;
+
+    /// <summary>The creation number: later components have larger ones (48 bits are kept).</summary>
+    internal long serial
+    {
+        get => ((long)serialHigh << 32) | serialLow;
+        set
+        {
+            serialLow = (uint)value;
+            serialHigh = (ushort)(value >> 32);
+        }
+    }
+
+    private bool enabledFlag
+    {
+        get => (state & EnabledBit) != 0;
+        set => Flag(EnabledBit, value);
+    }
+
+    internal bool awakened
+    {
+        get => (state & AwakenedBit) != 0;
+        set => Flag(AwakenedBit, value);
+    }
+
+    internal bool started
+    {
+        get => (state & StartedBit) != 0;
+        set => Flag(StartedBit, value);
+    }
+
+    internal bool enabledNotified
+    {
+        get => (state & EnabledNotifiedBit) != 0;
+        set => Flag(EnabledNotifiedBit, value);
+    }
+
+    private void Flag(byte bit, bool on) => state = (byte)(on ? state | bit : state & ~bit);
 
     public SceneObject gameObject => owner ?? throw new InvalidOperationException("The component is not attached to an object.");
 

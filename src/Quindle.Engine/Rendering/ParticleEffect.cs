@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 
 namespace Quindle.Engine.Rendering;
@@ -15,64 +16,166 @@ public sealed class ParticleEffect : Component
     /// <summary>The soft round dot drawn when an effect has no sprite of its own: one unit across.</summary>
     public static readonly Sprite DefaultSprite = MakeDot();
 
+    // The settings a copy starts with, shared with its template (and the template's other
+    // copies) until one of them is set on this effect: the setter copies the record first, and
+    // nothing else writes one, so a shared record never changes and every effect behaves as
+    // if it had settings of its own. The start colour and the colour module, which the game
+    // sets on most copies, stay the effect's own.
+    private Settings settings = new();
+
     /// <summary>Seconds of one emission cycle.</summary>
-    public float duration = 1f;
+    public float duration
+    {
+        get => settings.duration;
+        set => Own().duration = value;
+    }
 
     /// <summary>Starts a new cycle at the end of each one, for ever.</summary>
-    public bool looping;
+    public bool looping
+    {
+        get => settings.looping;
+        set => Own().looping = value;
+    }
 
     /// <summary>Plays every time the effect becomes active and enabled (first wake or shown again).</summary>
-    public bool playOnAwake = true;
+    public bool playOnAwake
+    {
+        get => settings.playOnAwake;
+        set => Own().playOnAwake = value;
+    }
 
     /// <summary>Seconds between Play and the first emission.</summary>
-    public float startDelay;
+    public float startDelay
+    {
+        get => settings.startDelay;
+        set => Own().startDelay = value;
+    }
 
     /// <summary>Seconds a particle lives.</summary>
-    public ParticleRange startLifetime = 1f;
+    public ParticleRange startLifetime
+    {
+        get => settings.startLifetime;
+        set => Own().startLifetime = value;
+    }
 
     /// <summary>Units per second along the emission direction.</summary>
-    public ParticleRange startSpeed = 2f;
+    public ParticleRange startSpeed
+    {
+        get => settings.startSpeed;
+        set => Own().startSpeed = value;
+    }
 
     /// <summary>Diameter in world units.</summary>
-    public ParticleRange startSize = 0.2f;
+    public ParticleRange startSize
+    {
+        get => settings.startSize;
+        set => Own().startSize = value;
+    }
 
     /// <summary>Degrees, counter-clockwise.</summary>
-    public ParticleRange startRotation = 0f;
+    public ParticleRange startRotation
+    {
+        get => settings.startRotation;
+        set => Own().startRotation = value;
+    }
 
     public Color startColor = Color.white;
 
     /// <summary>Multiple of 9.81 units/s² pulling particles down.</summary>
-    public float gravity;
+    public float gravity
+    {
+        get => settings.gravity;
+        set => Own().gravity = value;
+    }
 
     /// <summary>Each step the velocity is divided by (1 + drag × dt).</summary>
-    public float drag;
+    public float drag
+    {
+        get => settings.drag;
+        set => Own().drag = value;
+    }
 
     /// <summary>Room for live particles; emission beyond it is dropped.</summary>
-    public int maxParticles = 200;
+    public int maxParticles
+    {
+        get => settings.maxParticles;
+        set => Own().maxParticles = value;
+    }
 
     /// <summary>Particles per second while emitting.</summary>
-    public float rateOverTime;
+    public float rateOverTime
+    {
+        get => settings.rateOverTime;
+        set => Own().rateOverTime = value;
+    }
 
-    public ParticleBurst[] bursts = [];
+    /// <summary>The bursts of each cycle (an immutable list, so copies may share it).</summary>
+    public ImmutableArray<ParticleBurst> bursts
+    {
+        get => settings.bursts;
+        set => Own().bursts = value.IsDefault ? [] : value;
+    }
 
-    public ParticleShape shape = new();
+    /// <summary>The emitter's shape (a value: set the whole shape, <c>e.shape = e.shape with { ... }</c>).</summary>
+    public ParticleShape shape
+    {
+        get => settings.shape;
+        set => Own().shape = value;
+    }
 
     /// <summary>Multiplier of the start size over the normalized age; null keeps the size.</summary>
-    public AnimationCurve? sizeOverLifetime;
+    public AnimationCurve? sizeOverLifetime
+    {
+        get => settings.sizeOverLifetime;
+        set => Own().sizeOverLifetime = value;
+    }
 
     public ParticleColorOverLifetime colorOverLifetime = new();
 
     /// <summary>The picture of one particle, fitted so its longer side is the particle's size; null for <see cref="DefaultSprite"/>.</summary>
-    public Sprite? sprite;
+    public Sprite? sprite
+    {
+        get => settings.sprite;
+        set => Own().sprite = value;
+    }
 
-    public int sortingOrder;
+    public int sortingOrder
+    {
+        get => settings.sortingOrder;
+        set => Own().sortingOrder = value;
+    }
 
-    public ParticleSimulationSpace simulationSpace = ParticleSimulationSpace.World;
+    public ParticleSimulationSpace simulationSpace
+    {
+        get => settings.simulationSpace;
+        set => Own().simulationSpace = value;
+    }
 
-    public ParticleStopAction stopAction = ParticleStopAction.None;
+    public ParticleStopAction stopAction
+    {
+        get => settings.stopAction;
+        set => Own().stopAction = value;
+    }
 
     /// <summary>The object's world scale scales emission offsets, speeds and sizes.</summary>
-    public bool scaleWithTransform = true;
+    public bool scaleWithTransform
+    {
+        get => settings.scaleWithTransform;
+        set => Own().scaleWithTransform = value;
+    }
+
+    /// <summary>Whether this effect still reads the settings record of the one it was copied from.</summary>
+    internal bool SharesSettingsWith(ParticleEffect other) => ReferenceEquals(settings, other.settings);
+
+    private Settings Own()
+    {
+        if (settings.shared)
+        {
+            settings = settings.Unshared();
+        }
+
+        return settings;
+    }
 
     // Float sums of 1/60 drift below round times; a cycle or a life that ends within this
     // much of the frame's end ends in that frame, so 0.5 s is exactly 30 frames.
@@ -340,9 +443,10 @@ public sealed class ParticleEffect : Component
             var end = cycleTime + remaining;
             var reachedEnd = end >= dur - TimeSlack;
             var segEnd = reachedEnd ? dur : end;
-            for (var i = 0; i < bursts.Length; i++)
+            var cycleBursts = settings.bursts;
+            for (var i = 0; i < cycleBursts.Length; i++)
             {
-                var b = bursts[i];
+                var b = cycleBursts[i];
                 if (b.time >= cycleTime && (b.time < segEnd || (reachedEnd && b.time <= dur)))
                 {
                     Spawn(b.count);
@@ -423,6 +527,7 @@ public sealed class ParticleEffect : Component
             origin = new Vector2(p3.X, p3.Y);
         }
 
+        ref readonly var shape = ref settings.shape;
         for (var n = 0; n < number && count < particles.Length; n++)
         {
             var offset = shape.kind switch
@@ -551,7 +656,7 @@ public sealed class ParticleEffect : Component
 
     protected internal override void OnCloned(Component source)
     {
-        // The clone starts empty and owns its own modules; only settings are copied.
+        // The clone starts empty and owns its own colour module; the settings are shared.
         particles = [];
         count = 0;
         playing = false;
@@ -562,10 +667,48 @@ public sealed class ParticleEffect : Component
         emitCarry = 0f;
         random = null;
         ownsColorModule = false;
+
+        // The copy reads its template's settings until it sets one (see Own).
+        settings.shared = true;
         if (source is ParticleEffect e && e.colorOverLifetime is not null)
         {
             colorOverLifetime = scene.Particles.CopyColorModule(e.colorOverLifetime);
             ownsColorModule = true;
+        }
+    }
+
+    /// <summary>Everything an effect is set up with, apart from its start colour and colour module.</summary>
+    private sealed class Settings
+    {
+        public float duration = 1f;
+        public bool looping;
+        public bool playOnAwake = true;
+        public float startDelay;
+        public ParticleRange startLifetime = 1f;
+        public ParticleRange startSpeed = 2f;
+        public ParticleRange startSize = 0.2f;
+        public ParticleRange startRotation = 0f;
+        public float gravity;
+        public float drag;
+        public int maxParticles = 200;
+        public float rateOverTime;
+        public ImmutableArray<ParticleBurst> bursts = [];
+        public ParticleShape shape = new();
+        public AnimationCurve? sizeOverLifetime;
+        public Sprite? sprite;
+        public int sortingOrder;
+        public ParticleSimulationSpace simulationSpace = ParticleSimulationSpace.World;
+        public ParticleStopAction stopAction = ParticleStopAction.None;
+        public bool scaleWithTransform = true;
+
+        /// <summary>Read by more than one effect: never written again.</summary>
+        public bool shared;
+
+        public Settings Unshared()
+        {
+            var copy = (Settings)MemberwiseClone();
+            copy.shared = false;
+            return copy;
         }
     }
 

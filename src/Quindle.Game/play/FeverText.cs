@@ -14,10 +14,14 @@ public sealed class FeverText : Component
     internal float[] startAlphas = [];
     internal int lastTopFloorNumber;
     internal int lastTextIdx;
-    internal Tween? fadeOutTween;
+    internal TweenHandle fadeOutTween;
+
+    // The fade's callback, made once rather than at every fever's end.
+    private Action<float> onFadeOut = null!;
 
     protected override void Awake()
     {
+        onFadeOut = OnFadeOutTweenUpdate;
         lastTopFloorNumber = None;
         lastTextIdx = -1;
         texts = GetComponentsInChildren<TextLabel>(includeInactive: true);
@@ -50,7 +54,7 @@ public sealed class FeverText : Component
 
     private void KillFade()
     {
-        if (fadeOutTween != null && fadeOutTween.IsPlaying())
+        if (fadeOutTween.IsPlaying())
         {
             fadeOutTween.Kill();
         }
@@ -107,7 +111,7 @@ public sealed class FeverText : Component
             startAlphas[i] = texts[i].alpha;
         }
 
-        fadeOutTween = scene.Tweens.FromTo(0f, 1f, 1.4f, OnFadeOutTweenUpdate).SetEase(Ease.OutQuart);
+        fadeOutTween = scene.Tweens.FromTo(0f, 1f, 1.4f, onFadeOut).SetEase(Ease.OutQuart).SetRecyclable();
     }
 
     internal void OnFadeOutTweenUpdate(float value)

@@ -34,6 +34,27 @@ public sealed class ComponentStorageTests
     }
 
     [Theory]
+    [InlineData(0L)]
+    [InlineData(0xFFFF_FFFFL)]
+    [InlineData(0x1_0000_0000L)]
+    [InlineData(0xFFFF_FFFF_FFFEL)]
+    public void The_creation_number_keeps_48_bits_beside_the_packed_flags(long serial)
+    {
+        var scene = new Scene();
+        var c = scene.CreateObject("o").AddComponent<A>();
+        c.enabled = false;
+        c.serial = serial;
+        var later = scene.CreateObject("p").AddComponent<B>();
+        later.serial = serial + 1;
+
+        Assert.Equal(serial, c.serial);
+        Assert.True(later.serial > c.serial);
+        Assert.False(c.enabled);
+        Assert.True(c.awakened);
+        Assert.False(c.enabledNotified);
+    }
+
+    [Theory]
     [InlineData(11)]
     [InlineData(12)]
     [InlineData(13)]

@@ -153,7 +153,7 @@ public sealed class ParticleDrawingTests
         e.startSize = new ParticleRange(0.1f, 0.3f);
         e.gravity = 0.5f;
         e.drag = 0.2f;
-        e.shape.kind = ParticleShapeKind.Circle;
+        e.shape = e.shape with { kind = ParticleShapeKind.Circle };
         e.sizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0f);
         e.colorOverLifetime.enabled = true;
         e.colorOverLifetime.gradient = Gradient.Of(Color.white, Color.red);

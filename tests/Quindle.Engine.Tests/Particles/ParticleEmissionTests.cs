@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Quindle.Engine.Rendering;
 
@@ -45,7 +46,7 @@ public sealed class ParticleEmissionTests
         Assert.Equal(expected, e.particleCount);
     }
 
-    private static ParticleBurst[] ParseBursts(string text)
+    private static ImmutableArray<ParticleBurst> ParseBursts(string text)
     {
         var parts = text.Split(',');
         var result = new ParticleBurst[parts.Length];
@@ -55,7 +56,7 @@ public sealed class ParticleEmissionTests
             result[i] = new ParticleBurst(float.Parse(tc[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(tc[1]));
         }
 
-        return result;
+        return [.. result];
     }
 
     [Fact]
@@ -165,8 +166,7 @@ public sealed class ParticleEmissionTests
             x.transform.localPosition = new Vector3(1f, 2f, 0f);
             x.bursts = [new ParticleBurst(0f, 1)];
             x.startSpeed = 6f;
-            x.shape.angle = 0f;
-            x.shape.spread = 0f;
+            x.shape = x.shape with { angle = 0f, spread = 0f };
             x.gravity = 1f;
         });
         Run(scene, 1);
@@ -190,9 +190,7 @@ public sealed class ParticleEmissionTests
             x.maxParticles = 300;
             x.bursts = [new ParticleBurst(0f, 300)];
             x.startSpeed = 0f;
-            x.shape.kind = kind;
-            x.shape.radius = 1f;
-            x.shape.size = new Vector2(2f, 1f);
+            x.shape = x.shape with { kind = kind, radius = 1f, size = new Vector2(2f, 1f) };
         });
         Run(scene, 1);
         var maxX = 0f;
@@ -226,7 +224,7 @@ public sealed class ParticleEmissionTests
                 x.bursts = [new ParticleBurst(0f, 20)];
                 x.startSpeed = new ParticleRange(1f, 4f);
                 x.startSize = new ParticleRange(0.1f, 0.3f);
-                x.shape.kind = ParticleShapeKind.Circle;
+                x.shape = x.shape with { kind = ParticleShapeKind.Circle };
             });
             Run(scene, 5);
             return e.Particles.ToArray();

@@ -1,0 +1,52 @@
+using Quindle.Content;
+using Quindle.Desktop.Cli;
+
+namespace Quindle.Desktop.Running;
+
+/// <summary>
+/// What a start of the window can begin before its arguments are read, from a guess at them
+/// (<see cref="EarlyArguments"/>): the native libraries the window loads, the sound bank read
+/// from the cache folder, and the JIT's list from the last start. Each only moves work that the
+/// start does anyway to an earlier moment, on other cores; a wrong guess costs a little time.
+/// </summary>
+public static class EarlyStart
+{
+    private static Task? profileStarted;
+
+    public static void Begin(IReadOnlyList<string> args)
+    {
+        var kind = EarlyArguments.Of(args);
+        if (kind == EarlyArguments.Kind.NoWindow)
+        {
+            return;
+        }
+
+        WindowLibraries.StartLoading();
+        if (kind != EarlyArguments.Kind.Game)
+        {
+            return;
+        }
+
+        var cache = CacheFolder.Default();
+        SoundCatalog.CacheDirectory ??= cache;
+        _ = Task.Run(() => SoundCatalog.Items);
+        profileStarted = Task.Run(() => JitProfile.Start(cache));
+    }
+
+    /// <summary>
+    /// At the program's end: the start-up profile is kept if the first frame was shown, else
+    /// dropped (a start that ended before it, a second copy or an error, keeps the last one).
+    /// </summary>
+    public static void Settle()
+    {
+        try
+        {
+            profileStarted?.Wait();
+            JitProfile.Current?.Settle();
+        }
+        catch (AggregateException)
+        {
+            // Only the next start's head start is lost.
+        }
+    }
+}
