@@ -37,8 +37,8 @@ public sealed class Floor : Component
     internal Gradient gradient = null!;
     internal Gradient gradientTint = null!;
     internal float portal = -1f;
-    internal readonly float SizeVar = 1.5f;
-    internal readonly float SizeVarStart = 2f;
+    internal const float SizeVar = 1.5f;
+    internal const float SizeVarStart = 2f;
     internal float startSize;
     internal ScoreUI scoreUI = null!;
     internal GameCamera camera = null!;

@@ -42,7 +42,7 @@ public static class Ruleset
         }
 
         var floor = game.floor;
-        Add(text, "sizeVar", floor.SizeVar, floor.SizeVarStart);
+        Add(text, "sizeVar", Floor.SizeVar, Floor.SizeVarStart);
         foreach (var part in new[] { floor.left, floor.right, floor.mid })
         {
             var t = part.transform;
