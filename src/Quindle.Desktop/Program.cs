@@ -7,7 +7,7 @@ try
 {
     // What the window will need starts before the arguments are read, from a guess at them.
     EarlyStart.Begin(args);
-    return new LaunchCommand().Run(args, Console.Out, Console.Error, options => Launcher.Launch(options, Console.Error));
+    return new LaunchCommand { BaseDirectory = EarlyStart.StartFolder }.Run(args, Console.Out, Console.Error, options => Launcher.Launch(options, Console.Error));
 }
 catch (Exception e)
 {

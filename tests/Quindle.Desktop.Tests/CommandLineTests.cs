@@ -30,6 +30,19 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Relative_paths_lead_from_the_folder_the_program_started_in_whatever_the_current_folder_is_now()
+    {
+        // The window opens beside the parsing and changes the current folder meanwhile.
+        var started = Path.Combine(Path.GetTempPath(), "started-here");
+        var o = new LaunchCommand { BaseDirectory = started }.Parse(["--data-dir", "saves", "--report", "r.json", "--screenshot", "/abs/s.png"]).Options;
+
+        Assert.NotNull(o);
+        Assert.Equal(Path.Combine(started, "saves"), o.DataDirectory);
+        Assert.Equal(Path.Combine(started, "r.json"), o.ReportPath);
+        Assert.Equal(Path.GetFullPath("/abs/s.png"), o.ScreenshotPath);
+    }
+
+    [Fact]
     public void Without_options_the_defaults_hold()
     {
         var o = Parse().Options;

@@ -91,6 +91,7 @@ public sealed class JitProfileTests : IDisposable
     [InlineData("--gallery --help", EarlyArguments.Kind.NoWindow)]
     [InlineData("--verify a.qrpl", EarlyArguments.Kind.NoWindow)]
     [InlineData("--version", EarlyArguments.Kind.NoWindow)]
-    public void Only_a_start_of_the_game_window_is_recorded_for_the_next(string args, EarlyArguments.Kind kind) =>
+    [InlineData("@more-arguments.txt", EarlyArguments.Kind.NoWindow)]
+    public void Only_a_start_that_shows_a_window_opens_one_early_and_only_the_games_is_recorded(string args, EarlyArguments.Kind kind) =>
         Assert.Equal(kind, EarlyArguments.Of(args.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
 }

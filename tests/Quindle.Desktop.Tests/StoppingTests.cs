@@ -143,13 +143,17 @@ public sealed class StoppingTests : IDisposable
         Assert.True(seen > 0, "no kill came after a finished run");
     }
 
-    [Fact]
-    public void A_second_copy_on_the_same_folder_exits_1_in_one_line_and_a_killed_copy_never_blocks()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // its window is opened hidden while the folder is taken, and closed unseen
+    public void A_second_copy_on_the_same_folder_exits_1_in_one_line_and_a_killed_copy_never_blocks(bool window)
     {
         using var first = StartHeadless("--autoplay", "1", "--frames", "100000000", "--data-dir", Data);
         WaitUntil(() => File.Exists(Path.Combine(Data, "savegame.json")), "the first copy never saved");
 
-        var second = QuindleProcess.Run(["--headless", "--frames", "5", "--data-dir", Data]);
+        var second = window
+            ? QuindleProcess.Run(["--frames", "5", "--mute", "--data-dir", Data], window: true)
+            : QuindleProcess.Run(["--headless", "--frames", "5", "--data-dir", Data]);
 
         Assert.Equal(1, second.ExitCode);
         var line = Assert.Single(second.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));

@@ -15,7 +15,7 @@ public static class EarlyArguments
         /// <summary>The gallery: a window, but not the game's.</summary>
         OtherWindow,
 
-        /// <summary>Help, the version, verifying replays or a headless run.</summary>
+        /// <summary>Help, the version, verifying replays, a headless run, or arguments read from a file.</summary>
         NoWindow,
     }
 
@@ -27,6 +27,7 @@ public static class EarlyArguments
             switch (a)
             {
                 case "--help" or "-h" or "-?" or "/?" or "/h" or "--version" or "--verify" or "--headless":
+                case ['@', ..]: // arguments read from a file: nothing is guessed
                     return Kind.NoWindow;
                 case "--gallery":
                     kind = Kind.OtherWindow;
@@ -35,5 +36,20 @@ public static class EarlyArguments
         }
 
         return kind;
+    }
+
+    /// <summary>The size given with --window, if one is and it reads as a size.</summary>
+    public static WindowSize? WindowOf(IReadOnlyList<string> args)
+    {
+        WindowSize? size = null;
+        for (var i = 0; i + 1 < args.Count; i++)
+        {
+            if (args[i] == "--window")
+            {
+                size = WindowSize.TryParse(args[i + 1], out var s, out _) ? s : null;
+            }
+        }
+
+        return size;
     }
 }

@@ -194,7 +194,7 @@ public sealed class LaunchCommand
         };
         if (result.GetValue(dataDir) is { } dir)
         {
-            options = options with { DataDirectory = Path.GetFullPath(dir) };
+            options = options with { DataDirectory = FullPath(dir)! };
         }
 
         return new ParseOutcome(options, [], result);
@@ -214,7 +214,7 @@ public sealed class LaunchCommand
             var code = outcome.Result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             if (outcome.Result.Action is HelpAction)
             {
-                var dir = outcome.Result.GetValue(dataDir) is { } d ? Path.GetFullPath(d) : DataFolder.Default();
+                var dir = outcome.Result.GetValue(dataDir) is { } d ? FullPath(d)! : DataFolder.Default();
                 output.WriteLine(HelpText.For(dir));
             }
 
@@ -231,7 +231,10 @@ public sealed class LaunchCommand
         return ExitCodes.Usage;
     }
 
-    private static string? FullPath(string? path) => string.IsNullOrWhiteSpace(path) ? path : Path.GetFullPath(path);
+    /// <summary>The folder relative paths on the command line lead from (the current folder when not given).</summary>
+    public string? BaseDirectory { get; init; }
+
+    private string? FullPath(string? path) => string.IsNullOrWhiteSpace(path) ? path : Path.GetFullPath(path, BaseDirectory ?? Environment.CurrentDirectory);
 
     /// <summary>--version prints the version and its commit, and the game does not start.</summary>
     private sealed class PrintVersion : SynchronousCommandLineAction

@@ -5,13 +5,16 @@ namespace Quindle.Desktop.Running;
 
 /// <summary>
 /// What a start of the window can begin before its arguments are read, from a guess at them
-/// (<see cref="EarlyArguments"/>): the native libraries the window loads, the sound bank read
+/// (<see cref="EarlyArguments"/>): the window, opened hidden on a thread of its own, the sound bank read
 /// from the cache folder, and the JIT's list from the last start. Each only moves work that the
 /// start does anyway to an earlier moment, on other cores; a wrong guess costs a little time.
 /// </summary>
 public static class EarlyStart
 {
     private static Task? profileStarted;
+
+    /// <summary>The folder the program was started in, where relative paths on the command line lead.</summary>
+    public static string? StartFolder { get; private set; }
 
     public static void Begin(IReadOnlyList<string> args)
     {
@@ -21,7 +24,10 @@ public static class EarlyStart
             return;
         }
 
-        WindowLibraries.StartLoading();
+        // The window changes the current folder while it opens: the arguments' paths are
+        // taken from the folder the program was started in.
+        StartFolder = Environment.CurrentDirectory;
+        EarlyWindow.Open(EarlyArguments.WindowOf(args) ?? WindowSize.Default);
         if (kind != EarlyArguments.Kind.Game)
         {
             return;
@@ -39,6 +45,7 @@ public static class EarlyStart
     /// </summary>
     public static void Settle()
     {
+        EarlyWindow.CloseUnused();
         try
         {
             profileStarted?.Wait();

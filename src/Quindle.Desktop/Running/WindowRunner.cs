@@ -33,7 +33,7 @@ public static class WindowRunner
 
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay = null)
     {
-        NativeScreenshotFolder nativeScreenshots;
+        var early = EarlyWindow.Take();
         Raylib.SetTraceLogLevel(LogLevel);
         var settings = Settings.Open(new SaveFileStore(options.DataDirectory));
 
@@ -56,26 +56,47 @@ public static class WindowRunner
         var font = Task.Run(TextFont.Prepare);
         var icon = Task.Run(WindowIcon.Pictures);
 
-        using (var check = DisplayCheck.Run())
+        // The window opened as the program started, if it was, runs on its own thread from here.
+        if (early is not null)
         {
-            if (check.Problem is { } problem)
-            {
-                error.WriteLine("Quindle could not open its window: " + problem);
-                Settle(building, font);
-                return ExitCodes.Failure;
-            }
+            return early.Invoke(() => Opened(early.Opened(out var folder), folder, early.Size, options, assemble, cacheDirectory, settings, building, font, icon, sound, error));
+        }
 
-            // Opened hidden: its size and place depend on the monitor, known only once the window system is up.
-            var first = options.Window ?? Remembered(settings) ?? WindowSize.Default;
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
-            if (OperatingSystem.IsMacOS())
-            {
-                // Elsewhere the window is sized in pixels from the monitor's scale (the flag misbehaves on Linux).
-                flags |= ConfigFlags.HighDpiWindow;
-            }
+        var first = options.Window ?? Remembered(settings) ?? WindowSize.Default;
+        var problem = OpenHidden(first, out var screenshots);
+        return Opened(problem, screenshots, null, options, assemble, cacheDirectory, settings, building, font, icon, sound, error);
+    }
 
-            Raylib.SetConfigFlags(flags);
-            nativeScreenshots = NativeScreenshotFolder.Around(() => Raylib.InitWindow(first.Width, first.Height, Title));
+    /// <summary>Opens the window hidden (its size and place depend on the monitor, known only once the window system is up); what stopped it, or null.</summary>
+    internal static string? OpenHidden(WindowSize size, out NativeScreenshotFolder? screenshots)
+    {
+        screenshots = null;
+        Raylib.SetTraceLogLevel(LogLevel);
+        using var check = DisplayCheck.Run();
+        if (check.Problem is { } problem)
+        {
+            return problem;
+        }
+
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
+        if (OperatingSystem.IsMacOS())
+        {
+            // Elsewhere the window is sized in pixels from the monitor's scale (the flag misbehaves on Linux).
+            flags |= ConfigFlags.HighDpiWindow;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        screenshots = NativeScreenshotFolder.Around(() => Raylib.InitWindow(size.Width, size.Height, Title));
+        return null;
+    }
+
+    private static int Opened(string? problem, NativeScreenshotFolder? screenshots, WindowSize? openedEarlyAt, LaunchOptions options, Action<Scene> assemble, string? cacheDirectory, Settings settings, Task<Built> building, Task<TextFont.Prepared?> font, Task<IReadOnlyList<(int Size, byte[] Rgba)>> icon, DeferredAudioSink sound, TextWriter error)
+    {
+        if (problem is not null)
+        {
+            error.WriteLine("Quindle could not open its window: " + problem);
+            Settle(building, font);
+            return ExitCodes.Failure;
         }
 
         if (!Raylib.IsWindowReady())
@@ -89,7 +110,7 @@ public static class WindowRunner
         var exit = ExitCodes.Ok;
         try
         {
-            exit = RunOpen(options, assemble, cacheDirectory, settings, building, font, icon, sound, error);
+            exit = RunOpen(options, assemble, cacheDirectory, settings, building, font, icon, sound, openedEarlyAt, error);
         }
         catch (Exception e) when (building.IsCompletedSuccessfully)
         {
@@ -104,7 +125,7 @@ public static class WindowRunner
             }
 
             Raylib.CloseWindow();
-            nativeScreenshots.Dispose();
+            screenshots?.Dispose();
         }
 
         return exit;
@@ -126,7 +147,7 @@ public static class WindowRunner
         }
     }
 
-    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, string? cacheDirectory, Settings settings, Task<Built> building, Task<TextFont.Prepared?> font, Task<IReadOnlyList<(int Size, byte[] Rgba)>> icon, DeferredAudioSink sound, TextWriter error)
+    private static int RunOpen(LaunchOptions options, Action<Scene> assemble, string? cacheDirectory, Settings settings, Task<Built> building, Task<TextFont.Prepared?> font, Task<IReadOnlyList<(int Size, byte[] Rgba)>> icon, DeferredAudioSink sound, WindowSize? openedEarlyAt, TextWriter error)
     {
         // Ctrl+C, SIGTERM and SIGHUP close the window as its close button does: the profile is saved.
         using var signals = new StopSignals();
@@ -137,6 +158,10 @@ public static class WindowRunner
         var refresh = Raylib.GetMonitorRefreshRate(monitor);
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
         var size = Place(options, settings, monitor);
+        if (openedEarlyAt is { } early && size != early)
+        {
+            TakeSize(size);
+        }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         // The player sees the window from here; the first frame is timed from this moment.
@@ -382,6 +407,18 @@ public static class WindowRunner
             }
 
             throw;
+        }
+    }
+
+    // A window resized before it is first drawn takes its new size once the window system has
+    // answered; the first frame is drawn after that, at the size it is shown at.
+    private static void TakeSize(WindowSize size)
+    {
+        var until = Stopwatch.GetTimestamp() + (Stopwatch.Frequency / 10);
+        while ((Raylib.GetRenderWidth() != size.Width || Raylib.GetRenderHeight() != size.Height) && Stopwatch.GetTimestamp() < until)
+        {
+            Raylib.PollInputEvents();
+            Thread.Sleep(1);
         }
     }
 
