@@ -30,6 +30,7 @@ public sealed class RunSession
     private readonly ReplayPlayback? playback;
     private readonly TextWriter error;
     private readonly string? replayFolder;
+    private readonly ReplayPlayback.Readiness readiness;
     private bool quitSent;
     private bool saveFailed;
 
@@ -78,6 +79,7 @@ public sealed class RunSession
                 }
             },
         });
+        readiness = new ReplayPlayback.Readiness(Host.Scene);
         if (replay is not null)
         {
             playback = new ReplayPlayback(Host, replay, look: true);
@@ -142,7 +144,10 @@ public sealed class RunSession
     public bool IsReplay => playback is not null;
 
     /// <summary>Whether the replay's run is over and the game is back on its main screen.</summary>
-    public bool ReplayOver => playback is { Finished: true } && ReplayPlayback.ReadyForRun(Host.Scene);
+    public bool ReplayOver => playback is { Finished: true } && ReadyForRun;
+
+    /// <summary>Whether the game waits on its main screen for a run (asked every frame; walks nothing).</summary>
+    public bool ReadyForRun => readiness.Now();
 
     private RaylibAudioSink? Device => deviceSink switch
     {
