@@ -130,14 +130,25 @@ public static partial class RenderCollector
         var m = Matrix3x2.Identity;
         for (var x = t; x is not null; x = x.parent)
         {
-            var local = Matrix3x2.CreateScale(x.localScale.X, x.localScale.Y)
-                * Matrix3x2.CreateRotation(x.localAngle * Mathf.Deg2Rad)
-                * Matrix3x2.CreateTranslation(x.localPosition.X, x.localPosition.Y);
-            m *= local;
+            var scale = Matrix3x2.CreateScale(x.localScale.X, x.localScale.Y);
+            var angle = x.localAngle;
+
+            // Most objects are not turned. A rotation of exactly 0 is the identity, and the
+            // scale times it is the scale itself, bit for bit, while both factors are finite and
+            // neither is -0: the product is skipped then, and so is the rotation's remainder.
+            if (angle != 0f || !Plain(x.localScale.X) || !Plain(x.localScale.Y))
+            {
+                scale *= Matrix3x2.CreateRotation(angle * Mathf.Deg2Rad);
+            }
+
+            m *= scale * Matrix3x2.CreateTranslation(x.localPosition.X, x.localPosition.Y);
         }
 
         return m;
     }
+
+    // A factor that a multiplication by 1 plus an addition of 0 leaves as it is.
+    private static bool Plain(float f) => float.IsFinite(f) && (f != 0f || !float.IsNegative(f));
 
     private static void AddSprite(List<DrawCommand> into, SpriteRenderer sr)
     {
