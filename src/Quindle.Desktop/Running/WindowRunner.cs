@@ -302,7 +302,14 @@ public static class WindowRunner
                 session.StepTimes.Start();
                 for (var i = 0; i < steps && !session.Done && !session.ReplayOver; i++)
                 {
-                    session.Step();
+                    if (i + 1 < steps)
+                    {
+                        session.StepBeforeAnother();
+                    }
+                    else
+                    {
+                        session.Step();
+                    }
                 }
 
                 session.StepTimes.Stop();
