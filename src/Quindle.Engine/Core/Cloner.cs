@@ -74,7 +74,6 @@ internal static class Cloner
         var map = scratch.Map;
         var o = scene.NewDetachedObject(source.name);
         map[source] = o;
-        map[source.transform] = o.transform;
         if (!source.activeSelf && !(parent is null && source.IsTemplateRoot))
         {
             o.SetActiveSilently(false);

@@ -4,47 +4,77 @@ using System.Runtime.InteropServices;
 namespace Quindle.Engine;
 
 /// <summary>
-/// A named object of the scene: a transform, an active flag and a list of components.
+/// A named object of the scene: its own transform, an active flag and a list of components.
 /// Objects made with <see cref="Scene.CreateTemplate"/> (and everything under them) are
 /// templates: they never run, draw or answer look-ups; they are only cloned.
 /// </summary>
-public sealed class SceneObject : EngineObject
+public sealed class SceneObject : Transform
 {
     // The components in order: nothing, the one component itself, or an array of exactly the
     // components (adding or removing one, rare after a copy is made, makes a new array). Most
     // objects have one, and then hold no array at all.
     private object? componentStore;
-    private bool activeFlag = true;
+
+    // The flags share one byte, kept by the placement in the gap after the liveness flag.
+    private const byte ActiveBit = 1, HierarchyActiveBit = 2, InTemplateBit = 4, TemplateRootBit = 8, DestroyPendingBit = 16, PersistentBit = 32;
+
+    private bool activeFlag
+    {
+        get => (flags & ActiveBit) != 0;
+        set => Flag(ActiveBit, value);
+    }
 
     // Kept up to date whenever the flag, the parent or liveness changes, so reading them walks nothing.
-    private bool hierarchyActive;
-    private bool inTemplate;
+    private bool hierarchyActive
+    {
+        get => (flags & HierarchyActiveBit) != 0;
+        set => Flag(HierarchyActiveBit, value);
+    }
+
+    private bool inTemplate
+    {
+        get => (flags & InTemplateBit) != 0;
+        set => Flag(InTemplateBit, value);
+    }
 
     internal SceneObject(Scene scene, string name, bool template)
     {
+        flags = ActiveBit;
         this.scene = scene;
         this.name = name;
         IsTemplateRoot = template;
-        transform = new Transform(this);
         RefreshHierarchy();
     }
 
-    public string name;
+    public new string name;
 
     public Scene scene { get; }
 
-    public Transform transform { get; }
+    /// <summary>The object's placement: the object itself, seen as its transform.</summary>
+    public Transform transform => this;
 
-    internal bool IsTemplateRoot { get; }
+    internal bool IsTemplateRoot
+    {
+        get => (flags & TemplateRootBit) != 0;
+        private init => Flag(TemplateRootBit, value);
+    }
 
     /// <summary>True when this object belongs to a template tree.</summary>
     public bool IsTemplate => inTemplate;
 
     /// <summary>Destroy has been called; the object goes away at the end of the frame.</summary>
-    public bool IsDestroyPending { get; internal set; }
+    public bool IsDestroyPending
+    {
+        get => (flags & DestroyPendingBit) != 0;
+        internal set => Flag(DestroyPendingBit, value);
+    }
 
     /// <summary>Survives <see cref="Scene.LoadScene"/>.</summary>
-    public bool Persistent { get; private set; }
+    public bool Persistent
+    {
+        get => (flags & PersistentBit) != 0;
+        private set => Flag(PersistentBit, value);
+    }
 
     public bool activeSelf => activeFlag;
 
@@ -292,6 +322,8 @@ public sealed class SceneObject : EngineObject
         grown[^1] = c;
         componentStore = grown;
     }
+
+    private void Flag(byte bit, bool on) => flags = (byte)(on ? flags | bit : flags & ~bit);
 
     public override string ToString() => $"SceneObject({name})";
 }

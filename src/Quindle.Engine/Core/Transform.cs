@@ -1,12 +1,15 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quindle.Engine;
 
 /// <summary>
 /// Placement of a scene object: local position, local scale and a rotation about z,
-/// relative to an optional parent, with ordered children.
+/// relative to an optional parent, with ordered children. Every transform is the scene
+/// object itself (<see cref="SceneObject"/> derives from it, so the two are one
+/// allocation), and like the object it reads as absent once destroyed.
 /// </summary>
-public sealed class Transform
+public abstract class Transform : EngineObject
 {
     // The children in order: the first childCount slots of an array that grows by doubling (a
     // copy gets one of exactly its size). A leaf shares the empty array; no list object.
@@ -14,12 +17,16 @@ public sealed class Transform
     private int childTotal;
     private Transform? parentTransform;
 
-    internal Transform(SceneObject owner)
+    // Only a scene object is a transform: the object and its placement are one allocation.
+    private protected Transform()
     {
-        gameObject = owner;
     }
 
-    public SceneObject gameObject { get; }
+    /// <summary>The scene object's flags (here, where the runtime fits a byte beside the liveness flag).</summary>
+    private protected byte flags;
+
+    public SceneObject gameObject => Unsafe.As<SceneObject>(this);
+
 
     public string name => gameObject.name;
 

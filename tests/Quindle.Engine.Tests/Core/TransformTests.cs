@@ -9,6 +9,25 @@ public sealed class TransformTests
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]
+    public void A_transform_is_its_object_so_a_kept_transform_of_a_destroyed_object_reads_as_absent()
+    {
+        var scene = new Scene();
+        var p = scene.CreateObject("p");
+        var c = scene.CreateObject("c", p.transform);
+        var kept = c.transform;
+        Assert.Same(c, kept.gameObject);
+        Assert.Same(p.transform, kept.parent);
+        Assert.True(kept != null);
+
+        Component.Destroy(p);
+        scene.Step();
+
+        Assert.True(kept == null);
+        Assert.False(kept);
+        Assert.Equal("c", kept!.name);
+    }
+
+    [Fact]
     public void World_position_follows_parent_translation_rotation_and_scale_both_ways()
     {
         var scene = new Scene();
