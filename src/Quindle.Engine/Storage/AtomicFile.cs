@@ -134,24 +134,9 @@ public static class AtomicFile
         var temporary = target.TemporaryPath;
         try
         {
-            SafeFileHandle handle;
-            try
+            if (!UnixFile.Available || !WriteThroughLibc(target, ref temporary, bytes))
             {
-                handle = File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-            }
-            catch (IOException) when (File.Exists(temporary))
-            {
-                // An earlier write's temporary file that could not be deleted: go on under a new name.
-                target.RenewTemporaryPath();
-                temporary = target.TemporaryPath;
-                handle = File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-            }
-
-            // A handle and one positioned write: no stream, no buffer of its own.
-            using (handle)
-            {
-                RandomAccess.Write(handle, bytes, 0);
-                RandomAccess.FlushToDisk(handle);
+                WriteThroughHandle(target, ref temporary, bytes);
             }
 
             beforeReplace?.Invoke(temporary);
@@ -166,6 +151,49 @@ public static class AtomicFile
         }
 
         DirectorySync.TryFlush(target.Directory);
+    }
+
+    /// <summary>Creates the temporary file, writes it and flushes it through libc; false when libc cannot be reached.</summary>
+    private static bool WriteThroughLibc(Target target, ref string temporary, ReadOnlySpan<byte> bytes)
+    {
+        var result = UnixFile.TryWriteNew(target.TemporaryPathBytes, temporary, bytes);
+        if (result == UnixFile.Result.Exists)
+        {
+            // An earlier write's temporary file that could not be deleted: go on under a new name.
+            target.RenewTemporaryPath();
+            temporary = target.TemporaryPath;
+            result = UnixFile.TryWriteNew(target.TemporaryPathBytes, temporary, bytes);
+            if (result == UnixFile.Result.Exists)
+            {
+                throw new IOException($"'{temporary}' exists already.");
+            }
+        }
+
+        return result == UnixFile.Result.Written;
+    }
+
+    /// <summary>Creates the temporary file, writes it and flushes it with .NET's own calls.</summary>
+    private static void WriteThroughHandle(Target target, ref string temporary, ReadOnlySpan<byte> bytes)
+    {
+        SafeFileHandle handle;
+        try
+        {
+            handle = File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(temporary))
+        {
+            // An earlier write's temporary file that could not be deleted: go on under a new name.
+            target.RenewTemporaryPath();
+            temporary = target.TemporaryPath;
+            handle = File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+
+        // A handle and one positioned write: no stream, no buffer of its own.
+        using (handle)
+        {
+            RandomAccess.Write(handle, bytes, 0);
+            RandomAccess.FlushToDisk(handle);
+        }
     }
 
     /// <summary>A file that is replaced again and again: its full path, its folder and its name.</summary>
@@ -199,8 +227,17 @@ public static class AtomicFile
         /// </summary>
         public string TemporaryPath => temporaryPath ??= NewTemporaryPath();
 
+        /// <summary>The temporary path as libc takes it (UTF-8 and a closing NUL), made once per path.</summary>
+        public byte[] TemporaryPathBytes => temporaryPathBytes ??= UnixFile.PathBytes(TemporaryPath);
+
+        private byte[]? temporaryPathBytes;
+
         /// <summary>Picks another temporary path, for when something is left at the old one.</summary>
-        public void RenewTemporaryPath() => temporaryPath = NewTemporaryPath();
+        public void RenewTemporaryPath()
+        {
+            temporaryPath = NewTemporaryPath();
+            temporaryPathBytes = null;
+        }
 
         private string NewTemporaryPath()
         {

@@ -61,6 +61,31 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public void WritingATargetAgainAllocatesNothingAndMakesFilesAsDotNetDoes()
+    {
+        var path = folder.PathOf("savegame.json");
+        var target = new AtomicFile.Target(path);
+        AtomicFile.Write(target, "one"u8, null);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 3; i++)
+        {
+            AtomicFile.Write(target, "two, the longer one"u8, null);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("two, the longer one", File.ReadAllText(path));
+        if (OperatingSystem.IsLinux())
+        {
+            // The libc path: no handle object per write.
+            Assert.Equal(0, allocated);
+            var plain = folder.PathOf("plain.json");
+            File.WriteAllText(plain, "");
+            Assert.Equal(File.GetUnixFileMode(plain), File.GetUnixFileMode(path));
+        }
+    }
+
+    [Fact]
     public void AFailureBeforeTheRenameKeepsTheOldFileAndRemovesTheTemporaryOne()
     {
         var path = folder.PathOf("board.json");
