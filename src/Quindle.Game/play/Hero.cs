@@ -49,6 +49,12 @@ public sealed class Hero : Component
     // The chain's delayed hit, made once rather than at every break.
     private Action onHit = null!;
     private Action goToGameOver = null!;
+
+    // A pick-up's shimmer along the ramp, its end and the end of its pause, made once.
+    private Action<float> pickUpShimmer = null!;
+    private Action pickUpShimmerDone = null!;
+    private Action pickUpPauseDone = null!;
+    private Gradient pickUpRamp = null!;
     internal bool hasRevived;
 
     private Clock HeroClock => timeline.Clock!;
@@ -65,6 +71,13 @@ public sealed class Hero : Component
     {
         onHit = onhit;
         goToGameOver = GoToGameOver;
+        pickUpShimmer = t => pimp.color = pickUpRamp.Evaluate(t);
+        pickUpShimmerDone = () => pimp.color = GetPimpColor();
+        pickUpPauseDone = () =>
+        {
+            HeroClock.localTimeScale = 1f;
+            UpdateChainTimescale();
+        };
         startPosition = transform.position;
         transform.localScale = Vector3.Zero;
         scoreUI = scene.Find("/MainUi/Score")!.GetComponent<ScoreUI>()!;
@@ -308,17 +321,15 @@ public sealed class Hero : Component
 
         scene.Audio.Play("Glasses");
         pimp.sprite = item;
-        var ramp = GameManager.Instance!.LightMode ? game.GetTopFloorGradientTint() : game.GetTopFloorGradient();
-        pimp.TweenGradient(ramp, 0.05f)
+        // What TweenGradient does, through callbacks made once: the ramp is read as the
+        // shimmer goes, and a later pick-up's shimmer, made after it, draws over it anyway.
+        pickUpRamp = GameManager.Instance!.LightMode ? game.GetTopFloorGradientTint() : game.GetTopFloorGradient();
+        scene.Tweens.FromTo(0f, 1f, 0.05f, pickUpShimmer).SetTarget(pimp.gameObject)
             .SetLoops(8, LoopType.Yoyo)
-            .OnComplete(() => pimp.color = GetPimpColor())
+            .OnComplete(pickUpShimmerDone)
             .SetRecyclable();
         HeroClock.localTimeScale = 0f;
-        scene.Tweens.DelayedCall(0.4f, () =>
-        {
-            HeroClock.localTimeScale = 1f;
-            UpdateChainTimescale();
-        }).SetUpdate(true).SetTarget(gameObject).SetRecyclable();
+        scene.Tweens.DelayedCall(0.4f, pickUpPauseDone).SetUpdate(true).SetTarget(gameObject).SetRecyclable();
     }
 
     private void bounce()

@@ -25,8 +25,11 @@ public static class ItemArt
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        foreach (var s in sprite.Shapes)
+        // By index: a foreach over the list's interface would box its enumerator.
+        var shapes = sprite.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
         {
+            var s = shapes[i];
             Vector2 lo, hi;
             switch (s.kind)
             {
