@@ -228,12 +228,14 @@ public sealed class ProgramTests : IDisposable
     {
         var stream = Path.Combine(dir, "draws.qdrw");
         var report = Path.Combine(dir, "r.json");
-        var r = QuindleProcess.Run(["--window", "540x960", "--frames", "150", "--autoplay", "--seed", "3", "--record-draws", stream, "--report", report, "--data-dir", Path.Combine(dir, "data")], window: true);
+        // 300 steps: the frame figures leave out the first 120 drawn frames, and on a loaded
+        // machine catch-up steps make fewer frames than steps.
+        var r = QuindleProcess.Run(["--window", "540x960", "--frames", "300", "--autoplay", "--seed", "3", "--record-draws", stream, "--report", report, "--data-dir", Path.Combine(dir, "data")], window: true);
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var drawn = doc.RootElement.GetProperty("drawnFrames").GetInt32();
-        Assert.True(doc.RootElement.TryGetProperty("frameMicrosMedian", out _) && doc.RootElement.TryGetProperty("stepMicrosMedian", out _), "the report has no whole-frame or step figure");
+        Assert.True(doc.RootElement.TryGetProperty("frameMicrosMedian", out _) && doc.RootElement.TryGetProperty("stepMicrosMedian", out _), $"the report has no whole-frame or step figure ({drawn} frames drawn)");
         Rendering.DrawStream.Recording recording;
         using (var file = File.OpenRead(stream))
         {

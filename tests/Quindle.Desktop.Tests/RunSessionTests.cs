@@ -2,6 +2,7 @@ using System.Text.Json;
 using Quindle.Desktop.Cli;
 using Quindle.Desktop.Running;
 using Quindle.Engine;
+using Quindle.Engine.Rendering;
 
 namespace Quindle.Desktop.Tests;
 
@@ -161,5 +162,38 @@ public sealed class RunSessionTests : IDisposable
 
         Assert.Equal(draws, s.RenderList.World.Count > 0);
         Assert.Equal(draws, s.RenderList.Screen.Count > 0);
+    }
+    // A sprite that stands at x = the frame's number, so a render list tells which frame it shows.
+    private sealed class FrameMarker : Component
+    {
+        protected override void Update() => transform.position = new System.Numerics.Vector3(scene.Time.frameCount, 0f, 0f);
+    }
+
+    [Theory]
+    [InlineData(6, false)] // the frame budget ends the run in a catch-up step
+    [InlineData(null, true)] // the scene asks to quit in frame 3
+    public void Catch_up_steps_leave_the_list_alone_but_the_run_s_last_frame_is_gathered(int? frames, bool quit)
+    {
+        var s = new RunSession(Options(frames: frames), scene =>
+        {
+            Assemble(scene);
+            counter!.askToQuit = quit;
+            var marker = scene.CreateObject("Marker");
+            marker.AddComponent<SpriteRenderer>().sprite = new Sprite("marker", new System.Numerics.Vector2(1f, 1f));
+            marker.AddComponent<FrameMarker>();
+        }, sink: null);
+        float ShownFrame() => Assert.Single(s.RenderList.World).matrix.Translation.X;
+
+        s.Step();
+        Assert.Equal(1f, ShownFrame());
+        s.StepBeforeAnother();
+        Assert.Equal(1f, ShownFrame());
+        while (!s.Done && s.Host.Frames < 100)
+        {
+            s.StepBeforeAnother();
+        }
+
+        Assert.Equal(frames ?? 3, s.Host.Frames);
+        Assert.Equal(s.Host.Frames, ShownFrame());
     }
 }

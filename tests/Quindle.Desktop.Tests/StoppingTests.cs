@@ -37,6 +37,17 @@ public sealed class StoppingTests : IDisposable
         return doc.RootElement.GetProperty("runsFinished").GetInt32();
     }
 
+    // The program's own exit code and error output, apart from the virtual screen's (xvfb-run
+    // now and then reports a failure of its own cleanup after a client that leaves quickly).
+    private QuindleProcess.Result InTheWindow(params string[] args)
+    {
+        var errors = Path.Combine(dir, "window-errors.txt");
+        var quoted = string.Join(' ', args.Select(a => "'" + a + "'"));
+        var r = QuindleProcess.RunScript($"\"$DOTNET\" \"$QUINDLE\" {quoted} 2>'{errors}'; echo \"exit=$?\"");
+        var exit = r.Output.Split('\n').Single(l => l.StartsWith("exit=", StringComparison.Ordinal));
+        return new QuindleProcess.Result(int.Parse(exit["exit=".Length..], System.Globalization.CultureInfo.InvariantCulture), r.Output, File.ReadAllText(errors));
+    }
+
     private static Process StartHeadless(params string[] args)
     {
         var psi = new ProcessStartInfo(QuindleProcess.Dotnet) { ArgumentList = { QuindleProcess.ProgramPath, "--headless" }, RedirectStandardError = true, RedirectStandardOutput = true };
@@ -151,9 +162,7 @@ public sealed class StoppingTests : IDisposable
         using var first = StartHeadless("--autoplay", "1", "--frames", "100000000", "--data-dir", Data);
         WaitUntil(() => File.Exists(Path.Combine(Data, "savegame.json")), "the first copy never saved");
 
-        var second = window
-            ? QuindleProcess.Run(["--frames", "5", "--mute", "--data-dir", Data], window: true)
-            : QuindleProcess.Run(["--headless", "--frames", "5", "--data-dir", Data]);
+        var second = window ? InTheWindow("--frames", "5", "--mute", "--data-dir", Data) : QuindleProcess.Run(["--headless", "--frames", "5", "--data-dir", Data]);
 
         Assert.Equal(1, second.ExitCode);
         var line = Assert.Single(second.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));

@@ -4,7 +4,7 @@
 # no uinput. Needs root (for a private mount namespace: nothing outside it changes), gcc,
 # xvfb-run and xdotool; what it writes goes to a temporary folder removed at the end.
 #
-#   tools/virtual-pad/run.sh src/Quindle.Desktop/bin/Release/net10.0/Quindle.dll ["hold A 0.15;quick A;..."]
+#   tools/virtual-pad/run.sh src/Quindle.Desktop/bin/Release/net10.0/Quindle.dll ["hold A 0.4;quick A;..."]
 #
 # Each step is "quick BUTTON" (press and release in one write, so both arrive between two
 # frames) or "hold BUTTON SECONDS"; BUTTON is A, B, S (start) or U, D, L, R on the hat.
@@ -14,7 +14,7 @@
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 dll=$(realpath "$1")
-steps=${2:-"hold A 0.15;quick A;quick A;quick A;quick A;hold B 0.15;quick B;quick B;hold D 0.15;quick D;quick D"}
+steps=${2:-"hold A 0.4;quick A;quick A;quick A;quick A;hold B 0.4;quick B;quick B;hold D 0.4;quick D;quick D"}
 work=$(mktemp -d /tmp/quindle-virtual-pad.XXXXXX)
 trap 'rm -rf "$work"' EXIT
 unshare -m --propagation private true 2>/dev/null || { echo "virtual pad: no private mount namespace here" >&2; exit 77; }

@@ -45,7 +45,7 @@ internal sealed class ReplayWatch
     /// <summary>R on the main screen: the best run kept, if there is one this build can play.</summary>
     public static Replay? BestOnRequest(WindowInput input, RunSession session, TextWriter error)
     {
-        if (!input.Pressed(KeyboardKey.R) || session.Library is not { } library || !ReplayPlayback.ReadyForRun(session.Host.Scene))
+        if (!input.Pressed(KeyboardKey.R) || session.Library is not { } library || !session.ReadyForRun)
         {
             return null;
         }

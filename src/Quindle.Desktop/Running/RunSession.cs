@@ -30,7 +30,9 @@ public sealed class RunSession
     private readonly ReplayPlayback? playback;
     private readonly TextWriter error;
     private readonly string? replayFolder;
+    private readonly ReplayPlayback.Readiness readiness;
     private bool quitSent;
+    private bool followedByAnother;
     private bool saveFailed;
 
     /// <param name="draws">Whether anything draws the frames; without a window nothing does, and the render list is never filled.</param>
@@ -78,6 +80,7 @@ public sealed class RunSession
                 }
             },
         });
+        readiness = new ReplayPlayback.Readiness(Host.Scene);
         if (replay is not null)
         {
             playback = new ReplayPlayback(Host, replay, look: true);
@@ -103,7 +106,13 @@ public sealed class RunSession
         if (draws)
         {
             var list = RenderList;
-            Host.Draw = scene => RenderCollector.Collect(scene, list);
+            Host.Draw = scene =>
+            {
+                if (!followedByAnother || Done)
+                {
+                    RenderCollector.Collect(scene, list);
+                }
+            };
         }
     }
 
@@ -142,7 +151,10 @@ public sealed class RunSession
     public bool IsReplay => playback is not null;
 
     /// <summary>Whether the replay's run is over and the game is back on its main screen.</summary>
-    public bool ReplayOver => playback is { Finished: true } && ReplayPlayback.ReadyForRun(Host.Scene);
+    public bool ReplayOver => playback is { Finished: true } && ReadyForRun;
+
+    /// <summary>Whether the game waits on its main screen for a run (asked every frame; walks nothing).</summary>
+    public bool ReadyForRun => readiness.Now();
 
     private RaylibAudioSink? Device => deviceSink switch
     {
@@ -182,6 +194,26 @@ public sealed class RunSession
     public bool Done => (options.Frames is { } n && Host.Frames >= n) || Host.Scene.QuitRequested;
 
     public void Step() => Step(sampleAllocations: true);
+
+    /// <summary>
+    /// A step the window follows with another in the same display frame (catching up): what it
+    /// shows would never be drawn, so its render list is not gathered, unless the run ends with
+    /// it (its frame budget is spent or the scene has asked to quit by the drawing point) and its
+    /// frame is the one shown. A replay's end is known only after the step, so a replay's steps
+    /// are always gathered.
+    /// </summary>
+    public void StepBeforeAnother()
+    {
+        followedByAnother = playback is null;
+        try
+        {
+            Step(sampleAllocations: true);
+        }
+        finally
+        {
+            followedByAnother = false;
+        }
+    }
 
     /// <param name="sampleAllocations">False for a step run off the main thread: the allocation
     /// meter counts the main thread's allocations, so the caller samples it there afterwards.</param>

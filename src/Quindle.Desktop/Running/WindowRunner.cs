@@ -223,7 +223,7 @@ public static class WindowRunner
             // main screen watches the best run; either way the window ends on the main screen.
             // L or the small control on the main screen opens the scores panel; while it is
             // open it takes the keys and clicks, and a line chosen there is watched.
-            var onMainScreen = !session.IsReplay && ReplayPlayback.ReadyForRun(scene);
+            var onMainScreen = !session.IsReplay && session.ReadyForRun;
             if (!onMainScreen && scores.IsOpen)
             {
                 scores.Close(); // a run started (the built-in player) or a replay: the panel belongs to the main screen
@@ -302,7 +302,14 @@ public static class WindowRunner
                 session.StepTimes.Start();
                 for (var i = 0; i < steps && !session.Done && !session.ReplayOver; i++)
                 {
-                    session.Step();
+                    if (i + 1 < steps)
+                    {
+                        session.StepBeforeAnother();
+                    }
+                    else
+                    {
+                        session.Step();
+                    }
                 }
 
                 session.StepTimes.Stop();

@@ -1,6 +1,6 @@
 namespace Quindle.Engine.Rendering;
 
-public enum DrawKind
+public enum DrawKind : byte
 {
     /// <summary>A sprite's rectangle mapped by the command's matrix.</summary>
     Sprite,

@@ -48,9 +48,10 @@ public static partial class RenderCollector
 
     /// <summary>
     /// Sorts the commands by their order keys: the keys and the commands' places are sorted,
-    /// then each command is moved once. The algorithm is the one a comparison of the keys
-    /// would run, so commands with equal keys (the particles of one effect) end up where they
-    /// always did.
+    /// then each command is moved once, in place, along the cycles of that permutation (no
+    /// second copy of the commands is written and read back). The algorithm is the one a
+    /// comparison of the keys would run, so commands with equal keys (the particles of one
+    /// effect) end up where they always did.
     /// </summary>
     internal static void SortByOrder(List<DrawCommand> commands, SortBuffers buffers)
     {
@@ -71,13 +72,31 @@ public static partial class RenderCollector
         }
 
         keys.Sort(places);
-        var sorted = buffers.Commands.AsSpan(0, n);
-        for (var i = 0; i < n; i++)
-        {
-            sorted[i] = items[places[i]];
-        }
 
-        sorted.CopyTo(items);
+        // Place i takes the command from places[i]; a place done is marked by pointing at itself.
+        for (var start = 0; start < n; start++)
+        {
+            if (places[start] == start)
+            {
+                continue;
+            }
+
+            var held = items[start];
+            var j = start;
+            while (true)
+            {
+                var from = places[j];
+                places[j] = j;
+                if (from == start)
+                {
+                    items[j] = held;
+                    break;
+                }
+
+                items[j] = items[from];
+                j = from;
+            }
+        }
     }
 
     /// <summary>What sorting a list needs on the side, kept from frame to frame.</summary>
@@ -87,8 +106,6 @@ public static partial class RenderCollector
 
         public int[] Places { get; private set; } = new int[512];
 
-        public DrawCommand[] Commands { get; private set; } = new DrawCommand[512];
-
         public void Ensure(int count)
         {
             if (Keys.Length < count)
@@ -96,7 +113,6 @@ public static partial class RenderCollector
                 var size = Math.Max(count, Keys.Length * 2);
                 Keys = new long[size];
                 Places = new int[size];
-                Commands = new DrawCommand[size];
             }
         }
     }
@@ -114,14 +130,25 @@ public static partial class RenderCollector
         var m = Matrix3x2.Identity;
         for (var x = t; x is not null; x = x.parent)
         {
-            var local = Matrix3x2.CreateScale(x.localScale.X, x.localScale.Y)
-                * Matrix3x2.CreateRotation(x.localAngle * Mathf.Deg2Rad)
-                * Matrix3x2.CreateTranslation(x.localPosition.X, x.localPosition.Y);
-            m *= local;
+            var scale = Matrix3x2.CreateScale(x.localScale.X, x.localScale.Y);
+            var angle = x.localAngle;
+
+            // Most objects are not turned. A rotation of exactly 0 is the identity, and the
+            // scale times it is the scale itself, bit for bit, while both factors are finite and
+            // neither is -0: the product is skipped then, and so is the rotation's remainder.
+            if (angle != 0f || !Plain(x.localScale.X) || !Plain(x.localScale.Y))
+            {
+                scale *= Matrix3x2.CreateRotation(angle * Mathf.Deg2Rad);
+            }
+
+            m *= scale * Matrix3x2.CreateTranslation(x.localPosition.X, x.localPosition.Y);
         }
 
         return m;
     }
+
+    // A factor that a multiplication by 1 plus an addition of 0 leaves as it is.
+    private static bool Plain(float f) => float.IsFinite(f) && (f != 0f || !float.IsNegative(f));
 
     private static void AddSprite(List<DrawCommand> into, SpriteRenderer sr)
     {

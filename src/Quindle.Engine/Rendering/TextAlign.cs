@@ -1,6 +1,6 @@
 namespace Quindle.Engine.Rendering;
 
-public enum TextAlign
+public enum TextAlign : byte
 {
     Center,
     Left,

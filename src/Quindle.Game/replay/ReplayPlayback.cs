@@ -14,6 +14,7 @@ public sealed class ReplayPlayback : IDisposable
     private readonly GameHost host;
     private readonly RunStats stats;
     private readonly bool look;
+    private readonly Readiness ready;
     private int next;
     private int startFrame = -1;
 
@@ -23,6 +24,7 @@ public sealed class ReplayPlayback : IDisposable
         Replay = replay;
         this.look = look;
         stats = host.Scene.Services.Get<RunStats>();
+        ready = new Readiness(host.Scene);
         stats.RunEnded += OnRunEnded;
 
         // The scene knows it plays a replay: its pause menu leaves pausing to the viewer.
@@ -51,10 +53,41 @@ public sealed class ReplayPlayback : IDisposable
             return false;
         }
 
-        var hero = scene.FindComponent<Hero>();
-        var game = scene.FindComponent<Game>();
-        return hero is not null && game is not null && hero.dead && hero.waitAfterDead && game.floorList.Count > 0
+        return ReadyForRun(scene, scene.FindComponent<Hero>(), scene.FindComponent<Game>());
+    }
+
+    private static bool ReadyForRun(Scene scene, Hero? hero, Game? game) =>
+        hero is not null && game is not null && hero.dead && hero.waitAfterDead && game.floorList.Count > 0
             && !(scene.Services.TryGet<RunStats>()?.InRun ?? false);
+
+    /// <summary>
+    /// <see cref="ReadyForRun(Scene)"/> for a caller that asks every frame: the hero and the
+    /// game are looked up once and kept while they live, instead of searched for each time.
+    /// </summary>
+    public sealed class Readiness(Scene scene)
+    {
+        private Hero? hero;
+        private Game? game;
+
+        public bool Now()
+        {
+            if (scene.Time.frameCount < 2)
+            {
+                return false;
+            }
+
+            if (hero is not { IsAlive: true })
+            {
+                hero = scene.FindComponent<Hero>();
+            }
+
+            if (game is not { IsAlive: true })
+            {
+                game = scene.FindComponent<Game>();
+            }
+
+            return ReadyForRun(scene, hero, game);
+        }
     }
 
     /// <summary>Queues what the next frame sees; false while the game is not yet ready for the run.</summary>
@@ -63,7 +96,7 @@ public sealed class ReplayPlayback : IDisposable
         var scene = host.Scene;
         if (!Started)
         {
-            if (!ReadyForRun(scene))
+            if (!ready.Now())
             {
                 return false;
             }
