@@ -194,6 +194,12 @@ public abstract class Component : EngineObject
     /// </summary>
     public void StartCoroutineAfter(float seconds, Action then) => scene.Coroutines.StartAfter(this, seconds, then);
 
+    /// <summary>
+    /// Starts the routine <c>{ yield return Wait.EndOfFrame; then(); }</c>, bound and pooled as
+    /// <see cref="StartCoroutineAfter"/> is.
+    /// </summary>
+    public void StartCoroutineAtEndOfFrame(Action then) => scene.Coroutines.StartAtEndOfFrame(this, then);
+
     public void StopCoroutine(Coroutine? routine) => routine?.Stop();
 
     public void StopAllCoroutines() => scene.Coroutines.StopAll(this);

@@ -38,7 +38,12 @@ public sealed class CoroutineRunner
     /// run exactly as <see cref="Start"/> runs it; nothing of it is handed out, so once it ends
     /// its objects serve the next one and a repeated start allocates nothing.
     /// </summary>
-    internal void StartAfter(Component owner, float seconds, Action then)
+    internal void StartAfter(Component owner, float seconds, Action then) => StartPooled(owner, seconds, endOfFrame: false, then);
+
+    /// <summary>The routine <c>{ yield return Wait.EndOfFrame; then(); }</c>, pooled as <see cref="StartAfter"/>.</summary>
+    internal void StartAtEndOfFrame(Component owner, Action then) => StartPooled(owner, 0f, endOfFrame: true, then);
+
+    private void StartPooled(Component owner, float seconds, bool endOfFrame, Action then)
     {
         ArgumentNullException.ThrowIfNull(then);
         if (!owner.gameObject.activeInHierarchy)
@@ -47,7 +52,7 @@ public sealed class CoroutineRunner
         }
 
         var step = spareSteps.Count > 0 ? spareSteps.Pop() : new WaitThenCall();
-        step.Set(seconds, then);
+        step.Set(seconds, endOfFrame, then);
         Coroutine co;
         if (spareRoutines.Count > 0)
         {
@@ -67,7 +72,7 @@ public sealed class CoroutineRunner
     {
         if (co.Routine is WaitThenCall step)
         {
-            step.Set(0f, null);
+            step.Set(0f, false, null);
             spareSteps.Push(step);
         }
 
@@ -78,18 +83,20 @@ public sealed class CoroutineRunner
 
     private static readonly IEnumerator EmptyRoutine = Array.Empty<object>().GetEnumerator();
 
-    /// <summary>Waits once, then calls back and ends: the two steps of a StartAfter routine.</summary>
+    /// <summary>Waits once, then calls back and ends: the two steps of a StartAfter or StartAtEndOfFrame routine.</summary>
     private sealed class WaitThenCall : IEnumerator
     {
         private float seconds;
+        private bool endOfFrame;
         private Action? then;
         private int state;
 
         public object? Current { get; private set; }
 
-        public void Set(float wait, Action? call)
+        public void Set(float wait, bool atEndOfFrame, Action? call)
         {
             seconds = wait;
+            endOfFrame = atEndOfFrame;
             then = call;
             state = 0;
             Current = null;
@@ -101,7 +108,7 @@ public sealed class CoroutineRunner
             {
                 case 0:
                     state = 1;
-                    Current = Wait.Seconds(seconds);
+                    Current = endOfFrame ? Wait.EndOfFrame : Wait.Seconds(seconds);
                     return true;
                 case 1:
                     state = 2;

@@ -15,7 +15,8 @@ public static class RendererTweens
 
     /// <summary>Runs the colour through the gradient from its time 0 to 1.</summary>
     public static Tweener<float> TweenGradient(this SpriteRenderer renderer, Gradient gradient, float duration) =>
-        renderer.scene.Tweens.AlongGradient(gradient, duration, c => renderer.color = c).SetTarget(renderer.gameObject);
+        renderer.scene.Tweens.FromTo(renderer, gradient ?? throw new ArgumentNullException(nameof(gradient)), 0f, 1f, duration,
+            static (r, g, t) => ((SpriteRenderer)r).color = ((Gradient)g).Evaluate(t)).SetTarget(renderer.gameObject);
 
     public static Tweener<Color> TweenColor(this TextLabel label, Color end, float duration) =>
         label.scene.Tweens.To(label, static l => ((TextLabel)l).color, static (l, c) => ((TextLabel)l).color = c, end, duration).SetTarget(label.gameObject);
@@ -24,5 +25,6 @@ public static class RendererTweens
         label.scene.Tweens.To(label, static l => ((TextLabel)l).color.a, static (l, a) => ((TextLabel)l).color.a = a, alpha, duration).SetTarget(label.gameObject);
 
     public static Tweener<float> TweenGradient(this TextLabel label, Gradient gradient, float duration) =>
-        label.scene.Tweens.AlongGradient(gradient, duration, c => label.color = c).SetTarget(label.gameObject);
+        label.scene.Tweens.FromTo(label, gradient ?? throw new ArgumentNullException(nameof(gradient)), 0f, 1f, duration,
+            static (l, g, t) => ((TextLabel)l).color = ((Gradient)g).Evaluate(t)).SetTarget(label.gameObject);
 }

@@ -12,38 +12,67 @@ namespace Quindle.Engine.Tweening;
 /// </summary>
 public sealed class ShakeTween : Tween
 {
-    private readonly Transform transform;
-    private readonly Vector3[] points;
+    private Transform? transform;
+    private Vector3[] points;
     private Vector3 origin;
     private bool hasOrigin;
 
     internal ShakeTween(TweenEngine engine, Transform transform, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
         : base(engine, duration)
     {
+        Check(transform, vibrato);
+        points = null!;
+        Set(transform, strength, vibrato, randomness, fadeOut);
+    }
+
+    private static void Check(Transform transform, int vibrato)
+    {
         ArgumentNullException.ThrowIfNull(transform);
         if (vibrato < 1)
         {
             throw new ArgumentOutOfRangeException(nameof(vibrato), vibrato, "A shake turns at least once.");
         }
+    }
 
-        this.transform = transform;
+    /// <summary>A recycled shake made new, as the constructor makes one.</summary>
+    internal void Reuse(Transform target, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    {
+        Check(target, vibrato);
+        Revive(duration);
+        Set(target, strength, vibrato, randomness, fadeOut);
+    }
+
+    private void Set(Transform target, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    {
+        transform = target;
         Strength = strength;
         Vibrato = vibrato;
         Randomness = randomness;
         FadeOut = fadeOut;
 
-        // The start, every turning point, and the return to the start.
-        points = new Vector3[vibrato + 2];
+        // The start, every turning point, and the return to the start (every one is written when the shake starts).
+        if (points is null || points.Length != vibrato + 2)
+        {
+            points = new Vector3[vibrato + 2];
+        }
+
         Ease = Ease.Linear;
     }
 
-    public Vector3 Strength { get; }
+    private protected override void ForgetReferences()
+    {
+        transform = null;
+        origin = default;
+        hasOrigin = false;
+    }
 
-    public int Vibrato { get; }
+    public Vector3 Strength { get; private set; }
 
-    public float Randomness { get; }
+    public int Vibrato { get; private set; }
 
-    public bool FadeOut { get; }
+    public float Randomness { get; private set; }
+
+    public bool FadeOut { get; private set; }
 
     /// <summary>The local position the shake moves about and returns to.</summary>
     public Vector3 Origin => origin;
@@ -52,7 +81,7 @@ public sealed class ShakeTween : Tween
 
     private protected override void OnStart()
     {
-        origin = transform.localPosition;
+        origin = transform!.localPosition;
         hasOrigin = true;
         var rng = Engine.Scene.VisualRandom;
         var angle = rng.Range(0f, 360f);
@@ -85,6 +114,6 @@ public sealed class ShakeTween : Tween
         var along = Easing.Evaluate(Ease, (float)t) * (points.Length - 1);
         var k = Math.Min((int)along, points.Length - 2);
         var f = along - k;
-        transform.localPosition = origin + points[k] + (points[k + 1] - points[k]) * f;
+        transform!.localPosition = origin + points[k] + (points[k + 1] - points[k]) * f;
     }
 }

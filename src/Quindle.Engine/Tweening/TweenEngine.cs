@@ -19,6 +19,7 @@ public sealed class TweenEngine
     private readonly Stack<Tweener<Vector3>> spareVector3s = new();
     private readonly Stack<Tweener<Vector2>> spareVector2s = new();
     private readonly Stack<DelayedCall> spareCalls = new();
+    private readonly Stack<ShakeTween> spareShakes = new();
 
     internal TweenEngine(Scene scene)
     {
@@ -98,6 +99,26 @@ public sealed class TweenEngine
     public Tweener<Vector2> FromTo(Vector2 from, Vector2 to, float duration, Action<Vector2> onValue) =>
         Made(spareVector2s, Vector2Ops.Instance, from, to, duration, onValue);
 
+    /// <summary>
+    /// A float running from one value to another, handed with <paramref name="subject"/> and
+    /// <paramref name="detail"/> to <paramref name="onValue"/> (a static lambda, made once): no closure.
+    /// </summary>
+    public Tweener<float> FromTo(object subject, object detail, float from, float to, float duration, Action<object, object, float> onValue)
+    {
+        ArgumentNullException.ThrowIfNull(subject);
+        ArgumentNullException.ThrowIfNull(detail);
+        ArgumentNullException.ThrowIfNull(onValue);
+        if (spareFloats.Count == 0)
+        {
+            return new Tweener<float>(this, FloatOps.Instance, subject, detail, from, to, duration, onValue);
+        }
+
+        var t = spareFloats.Peek();
+        t.Reuse(FloatOps.Instance, subject, detail, from, to, duration, onValue);
+        spareFloats.Pop();
+        return t;
+    }
+
     private Tweener<T> Made<T>(Stack<Tweener<T>> spares, IValueOps<T> ops, Func<T> getter, Action<T> setter, T end, float duration) where T : struct
     {
         if (spares.Count == 0 || getter is null || setter is null)
@@ -173,8 +194,18 @@ public sealed class TweenEngine
     public Sequence Sequence() => new(this);
 
     /// <summary>Shakes a transform's local position; see <see cref="ShakeTween"/>.</summary>
-    public ShakeTween ShakeLocalPosition(Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomnessDegrees = 90f, bool fadeOut = true) =>
-        new(this, transform, duration, strength, vibrato, randomnessDegrees, fadeOut);
+    public ShakeTween ShakeLocalPosition(Transform transform, float duration, Vector3 strength, int vibrato = 10, float randomnessDegrees = 90f, bool fadeOut = true)
+    {
+        if (spareShakes.Count == 0)
+        {
+            return new(this, transform, duration, strength, vibrato, randomnessDegrees, fadeOut);
+        }
+
+        var t = spareShakes.Peek();
+        t.Reuse(transform, duration, strength, vibrato, randomnessDegrees, fadeOut);
+        spareShakes.Pop();
+        return t;
+    }
 
     // ---------------------------------------------------------------- killing
 
@@ -268,6 +299,9 @@ public sealed class TweenEngine
                 break;
             case DelayedCall d:
                 Keep(spareCalls, d);
+                break;
+            case ShakeTween s:
+                Keep(spareShakes, s);
                 break;
         }
     }

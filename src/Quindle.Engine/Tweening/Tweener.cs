@@ -16,6 +16,10 @@ public sealed class Tweener<T> : Tween where T : struct
     private object? subject;
     private Func<object, T>? subjectGetter;
     private Action<object, T>? subjectSetter;
+
+    // Or a running value handed, with the subject and a second object it needs, to one accessor.
+    private object? detail;
+    private Action<object, object, T>? pairSetter;
     private T startValue;
     private T endValue;
     private bool hasStart;
@@ -80,6 +84,31 @@ public sealed class Tweener<T> : Tween where T : struct
         endValue = end;
     }
 
+    internal Tweener(TweenEngine engine, IValueOps<T> ops, object subject, object detail, T start, T end, float duration, Action<object, object, T> write)
+        : base(engine, duration)
+    {
+        this.ops = ops;
+        SetPair(subject, detail, write, start, end);
+    }
+
+    /// <summary>A recycled tweener made new on an object, a second object and one accessor.</summary>
+    internal void Reuse(IValueOps<T> valueOps, object target, object extra, T start, T end, float duration, Action<object, object, T> write)
+    {
+        Revive(duration);
+        ops = valueOps;
+        SetPair(target, extra, write, start, end);
+    }
+
+    private void SetPair(object target, object extra, Action<object, object, T> write, T start, T end)
+    {
+        subject = target;
+        detail = extra;
+        pairSetter = write;
+        startValue = start;
+        endValue = end;
+        hasStart = true;
+    }
+
     private void SetSubject(object target, Func<object, T> read, Action<object, T> write)
     {
         subject = target;
@@ -94,6 +123,8 @@ public sealed class Tweener<T> : Tween where T : struct
         subject = null;
         subjectGetter = null;
         subjectSetter = null;
+        detail = null;
+        pairSetter = null;
         startValue = default;
         endValue = default;
         hasStart = false;
@@ -161,6 +192,10 @@ public sealed class Tweener<T> : Tween where T : struct
         if (setter is not null)
         {
             setter(value);
+        }
+        else if (pairSetter is not null)
+        {
+            pairSetter(subject!, detail!, value);
         }
         else
         {

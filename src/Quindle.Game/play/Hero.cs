@@ -49,6 +49,7 @@ public sealed class Hero : Component
     // The chain's delayed hit, made once rather than at every break.
     private Action onHit = null!;
     private Action goToGameOver = null!;
+    private Action goToPreGame = null!;
 
     // A pick-up's shimmer along the ramp, its end and the end of its pause, made once.
     private Action<float> pickUpShimmer = null!;
@@ -71,6 +72,7 @@ public sealed class Hero : Component
     {
         onHit = onhit;
         goToGameOver = GoToGameOver;
+        goToPreGame = GoToPreGame;
         pickUpShimmer = t => pimp.color = pickUpRamp.Evaluate(t);
         pickUpShimmerDone = () => pimp.color = GetPimpColor();
         pickUpPauseDone = () =>
@@ -139,7 +141,7 @@ public sealed class Hero : Component
 
         if (transform.localScale == Vector3.Zero)
         {
-            StartCoroutine(GoToPreGame());
+            StartCoroutineAtEndOfFrame(goToPreGame);
             heroAnimator.SetTrigger("Enter");
             return;
         }
@@ -423,13 +425,13 @@ public sealed class Hero : Component
         transform.position = startPosition;
         State = 0;
         game.Restart();
-        StartCoroutine(GoToPreGame());
+        StartCoroutineAtEndOfFrame(goToPreGame);
         heroAnimator.SetTrigger("Enter");
     }
 
-    private IEnumerator GoToPreGame()
+    // Runs at the end of the frame it was asked in, as a routine that allocates nothing.
+    private void GoToPreGame()
     {
-        yield return Wait.EndOfFrame;
         mainUi.GoToPreGame();
         transform.TweenLocalScale(Vector3.One, 0.1f).SetEase(Ease.InOutSine).SetRecyclable();
         if (pimpInfo.OnHero != null)

@@ -25,8 +25,14 @@ public sealed class ScoreUI : Component
     internal RectTransform rt = null!;
     internal Vector2 stdAnchoredPosition;
 
+    // The new best's shimmer callbacks, made once.
+    private Action<float> setNewBest = null!;
+    private Action onNewBestUpdate = null!;
+
     protected override void Awake()
     {
+        setNewBest = v => newBest = v;
+        onNewBestUpdate = colorupdate;
         Ingame = false;
         display = GetComponent<UiText>()!;
         display.text = IntText.Of(GameManager.Instance!.HighScore);
@@ -86,10 +92,10 @@ public sealed class ScoreUI : Component
         if (now > before)
         {
             newBest = 0f;
-            colorTween = scene.Tweens.FromTo(0f, 1f, 0.2f, v => newBest = v)
+            colorTween = scene.Tweens.FromTo(0f, 1f, 0.2f, setNewBest)
                 .SetEase(Ease.Linear)
                 .SetLoops(-1, LoopType.Yoyo)
-                .OnUpdate(colorupdate)
+                .OnUpdate(onNewBestUpdate)
                 .SetTarget(gameObject)
                 .SetRecyclable();
             sizeTween = transform.TweenLocalScale(1.2f, 0.2f)

@@ -11,7 +11,10 @@ public sealed class ChainLog
 
     public List<HapticStrength> Haptics { get; } = [];
 
-    public List<ShakeTween> Shakes { get; } = [];
+    // What each shake was started with, read in the step it started (shakes are recycled once they die).
+    public List<ShakeSettings> Shakes { get; } = [];
+
+    public readonly record struct ShakeSettings(float Duration, System.Numerics.Vector3 Strength, int Vibrato, float Randomness, bool FadeOut);
 
     /// <summary>Chain count of the newest popup after each frame of the chain (while it counts).</summary>
     public List<int> Counts { get; } = [];
@@ -26,7 +29,7 @@ public sealed class ChainLog
     {
         var log = new ChainLog();
         var haptics = rig.Haptics.Count;
-        var shake = rig.Shaker.tween;
+        var shakes = rig.Shaker.started;
         var top = rig.Floors[0];
         var topNumber = top.number;
         rig.Host.Tap();
@@ -48,10 +51,11 @@ public sealed class ChainLog
                 log.Haptics.Add(rig.Haptics.LastImpact!.Value);
             }
 
-            if (!ReferenceEquals(rig.Shaker.tween, shake))
+            if (rig.Shaker.started != shakes)
             {
-                shake = rig.Shaker.tween;
-                log.Shakes.Add((ShakeTween)shake!);
+                shakes = rig.Shaker.started;
+                var s = (ShakeTween)rig.Shaker.tween!;
+                log.Shakes.Add(new ShakeSettings(s.Duration, s.Strength, s.Vibrato, s.Randomness, s.FadeOut));
             }
 
             var popup = rig.Hero.scoreInstance;
