@@ -53,6 +53,50 @@ public sealed class WaitThenCallTests
         Assert.Equal(0, scene.Coroutines.Count);
     }
 
+    private static IEnumerator AtEndOfFrame(Action then)
+    {
+        yield return Wait.EndOfFrame;
+        then();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_end_of_frame_form_calls_back_where_the_same_routine_would_and_stops_with_its_object(bool deactivate)
+    {
+        var scene = new Scene(1);
+        var routine = scene.CreateObject("routine").AddComponent<UpdateHook>();
+        var after = scene.CreateObject("after").AddComponent<UpdateHook>();
+        var order = new List<string>();
+        routine.onUpdate = _ =>
+        {
+            if (scene.Time.frameCount % 7 == 2)
+            {
+                routine.StartCoroutine(AtEndOfFrame(() => order.Add("routine " + scene.Time.frameCount)));
+                after.StartCoroutineAtEndOfFrame(() => order.Add("after " + scene.Time.frameCount));
+                order.Add("asked " + scene.Time.frameCount);
+                if (deactivate)
+                {
+                    routine.gameObject.SetActive(false);
+                    after.gameObject.SetActive(false);
+                    routine.gameObject.SetActive(true);
+                    after.gameObject.SetActive(true);
+                }
+            }
+        };
+
+        for (var frame = 0; frame < 40; frame++)
+        {
+            scene.Step();
+        }
+
+        var asked = order.Where(e => e.StartsWith("asked", StringComparison.Ordinal)).Select(e => e[6..]).ToList();
+        Assert.NotEmpty(asked);
+        Assert.Equal(order.Where(e => e.StartsWith("routine", StringComparison.Ordinal)).Select(e => e[8..]), order.Where(e => e.StartsWith("after", StringComparison.Ordinal)).Select(e => e[6..]));
+        Assert.Equal(deactivate ? [] : asked, order.Where(e => e.StartsWith("after", StringComparison.Ordinal)).Select(e => e[6..]).ToList());
+        Assert.Equal(0, scene.Coroutines.Count);
+    }
+
     [Fact]
     public void Starting_it_again_and_again_allocates_nothing()
     {
@@ -64,6 +108,7 @@ public sealed class WaitThenCallTests
         {
             owner.StartCoroutineAfter(0.1f, call);
             owner.StartCoroutineAfter(0.2f, call);
+            owner.StartCoroutineAtEndOfFrame(call);
             for (var f = 0; f < 15; f++)
             {
                 scene.Step();
@@ -75,6 +120,7 @@ public sealed class WaitThenCallTests
         {
             owner.StartCoroutineAfter(0.1f, call);
             owner.StartCoroutineAfter(0.2f, call);
+            owner.StartCoroutineAtEndOfFrame(call);
             for (var f = 0; f < 15; f++)
             {
                 scene.Step();
@@ -84,6 +130,6 @@ public sealed class WaitThenCallTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        Assert.Equal(86, calls);
+        Assert.Equal(129, calls);
     }
 }

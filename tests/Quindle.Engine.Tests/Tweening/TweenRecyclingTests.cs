@@ -80,6 +80,42 @@ public sealed class TweenRecyclingTests
         Assert.False(handle.IsActive());
     }
 
+    [Theory]
+    [InlineData(8, 8)]
+    [InlineData(12, 5)]
+    public void A_recycled_shake_plays_exactly_as_a_new_one(int firstVibrato, int secondVibrato)
+    {
+        // Both scenes draw the same random turns; only one hands the first shake's object to the second.
+        List<Vector3> Play(bool recyclable, out Tween first, out Tween second)
+        {
+            var scene = new Scene(1);
+            var t = scene.CreateObject("camera").transform;
+            var a = t.TweenShakeLocalPosition(0.2f, new Vector3(2f, 1f, 0.5f), firstVibrato, 60f, fadeOut: false).SetEase(Ease.InOutCubic).SetLoops(2);
+            if (recyclable)
+            {
+                a.SetRecyclable();
+            }
+
+            Run(scene, 40);
+            t.localPosition = new Vector3(1f, 0f, 0f);
+            Tween? made = null;
+            var seen = Trace(scene, t, () => made = t.TweenShakeLocalPosition(0.3f, new Vector3(0.5f, 0.5f, 0f), secondVibrato, 0f, fadeOut: true), 30);
+            first = a;
+            second = made!;
+            return seen;
+        }
+
+        var expected = Play(recyclable: false, out var freshFirst, out var freshSecond);
+        var seen = Play(recyclable: true, out var first, out var second);
+
+        Assert.NotSame(freshFirst, freshSecond);
+        Assert.Same(first, second);
+        Assert.Equal(expected, seen);
+        Assert.Equal(new Vector3(1f, 0f, 0f), seen[^1]);
+        Assert.Equal(secondVibrato, ((ShakeTween)first).Vibrato);
+        Assert.Equal(Ease.Linear, first.Ease);
+    }
+
     [Fact]
     public void A_handle_to_a_dead_tween_never_reaches_the_tween_its_object_became()
     {
@@ -128,8 +164,12 @@ public sealed class TweenRecyclingTests
         var calls = 0;
         Action call = () => calls++;
         Action<float> onValue = v => t.localAngle = v;
+        var renderer = t.gameObject.AddComponent<Quindle.Engine.Rendering.SpriteRenderer>();
+        var ramp = Gradient.Of(Color.red, Color.blue);
         void StartAll()
         {
+            renderer.TweenGradient(ramp, 0.05f).SetLoops(2, LoopType.Yoyo).SetRecyclable();
+            t.TweenShakeLocalPosition(0.05f, Vector3.One, 6, 90f, true).SetRecyclable();
             t.TweenLocalScale(2f, 0.05f).SetEase(Ease.InOutSine).SetRecyclable();
             t.TweenLocalMoveY(1f, 0.05f).SetRecyclable();
             scene.Tweens.FromTo(0f, 90f, 0.05f, onValue).SetLoops(2, LoopType.Yoyo).SetRecyclable();
