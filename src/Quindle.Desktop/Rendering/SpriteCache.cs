@@ -102,7 +102,7 @@ internal static class SpriteCache
             Directory.CreateDirectory(directory);
             var path = PathIn(directory);
             AtomicFile.WriteAllBytes(path, Encode(sprites, KeyValue));
-            RemoveOld(directory, path);
+            CacheFiles.RemoveOld(directory, "sprites-*.bin", path, FilesKept);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -233,26 +233,6 @@ internal static class SpriteCache
         var v = BinaryPrimitives.ReadInt32LittleEndian(body[at..]);
         at += 4;
         return v;
-    }
-
-    // Older builds' files, beyond the few newest, go.
-    private static void RemoveOld(string directory, string current)
-    {
-        var old = new DirectoryInfo(directory).GetFiles("sprites-*.bin")
-            .Where(f => !string.Equals(f.FullName, Path.GetFullPath(current), StringComparison.Ordinal))
-            .OrderByDescending(f => f.LastWriteTimeUtc)
-            .Skip(FilesKept - 1);
-        foreach (var f in old)
-        {
-            try
-            {
-                f.Delete();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Another run may be reading it; it goes next time.
-            }
-        }
     }
 
     private static byte[] MakeKey()

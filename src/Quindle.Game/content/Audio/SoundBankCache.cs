@@ -49,7 +49,7 @@ public static class SoundBankCache
         {
             Directory.CreateDirectory(directory);
             AtomicFile.WriteAllBytes(path, Encode(items));
-            RemoveOld(directory, path);
+            CacheFiles.RemoveOld(directory, "sounds-*.bin", path, FilesKept);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -202,26 +202,6 @@ public static class SoundBankCache
         var v = BinaryPrimitives.ReadInt32LittleEndian(body[at..]);
         at += 4;
         return v;
-    }
-
-    // Older builds' files, beyond the few newest, go: each is the size of the bank.
-    private static void RemoveOld(string directory, string current)
-    {
-        var old = new DirectoryInfo(directory).GetFiles("sounds-*.bin")
-            .Where(f => !string.Equals(f.FullName, Path.GetFullPath(current), StringComparison.Ordinal))
-            .OrderByDescending(f => f.LastWriteTimeUtc)
-            .Skip(FilesKept - 1);
-        foreach (var f in old)
-        {
-            try
-            {
-                f.Delete();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Another run may be reading it; it goes next time.
-            }
-        }
     }
 
     private static byte[] MakeKey()
