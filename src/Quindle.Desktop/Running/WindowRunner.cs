@@ -86,7 +86,18 @@ public static class WindowRunner
         }
 
         Raylib.SetConfigFlags(flags);
-        screenshots = NativeScreenshotFolder.Around(() => Raylib.InitWindow(size.Width, size.Height, Title));
+
+        // The OpenGL driver is loaded beside the window's first steps, which load nothing.
+        DriverPreload.Start();
+        try
+        {
+            screenshots = NativeScreenshotFolder.Around(() => Raylib.InitWindow(size.Width, size.Height, Title));
+        }
+        finally
+        {
+            DriverPreload.Stop();
+        }
+
         return null;
     }
 
