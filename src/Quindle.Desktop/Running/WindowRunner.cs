@@ -163,7 +163,6 @@ public static class WindowRunner
         // Ctrl+C, SIGTERM and SIGHUP close the window as its close button does: the profile is saved.
         using var signals = new StopSignals();
         Raylib.SetExitKey(KeyboardKey.Null);
-        WindowIcon.Apply(icon.GetAwaiter().GetResult());
         Raylib.SetWindowMinSize(WindowSize.MinSide, WindowSize.MinSide);
         var monitor = Raylib.GetCurrentMonitor();
         var refresh = Raylib.GetMonitorRefreshRate(monitor);
@@ -358,6 +357,10 @@ public static class WindowRunner
             if (!soundOpened)
             {
                 soundOpened = true;
+
+                // The icon is handed to the window system once the first frame is up (it is
+                // the window system's, not part of the frame, and waits for nothing drawn).
+                WindowIcon.Apply(icon.GetAwaiter().GetResult());
                 sink = OpenSound(sound, error);
 
                 // What the first frame rasterized goes into the cache with what was warmed.
