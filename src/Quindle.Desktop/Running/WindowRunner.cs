@@ -55,6 +55,7 @@ public static class WindowRunner
         });
         var font = Task.Run(TextFont.Prepare);
         var icon = Task.Run(WindowIcon.Pictures);
+        _ = Task.Run(MonitorWorkArea.Prepare);
 
         // The window opened as the program started, if it was, runs on its own thread from here.
         if (early is not null)
@@ -456,11 +457,16 @@ public static class WindowRunner
             ?? (Remembered(settings) is { } r ? WindowFit.Fit(r, area.Width, area.Height) : WindowFit.Default(area.Width, area.Height, Raylib.GetWindowScaleDPI().Y));
         Raylib.SetWindowSize(size.Width, size.Height);
 
+        // The monitors are asked for (each answer a round trip to the window system) only when
+        // there is a remembered place to check against them.
         var monitors = new List<(int, int, int, int)>();
-        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        if (options.Window is null && settings.WindowPosition is not null)
         {
-            var m = Raylib.GetMonitorPosition(i);
-            monitors.Add(((int)m.X, (int)m.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+            {
+                var m = Raylib.GetMonitorPosition(i);
+                monitors.Add(((int)m.X, (int)m.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            }
         }
 
         if (options.Window is null && settings.WindowPosition is { } p && WindowFit.OnScreen(p.X, p.Y, size.Width, monitors))
