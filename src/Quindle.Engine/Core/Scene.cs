@@ -40,8 +40,9 @@ public sealed class Scene
     private readonly List<Component> updaters = [];
     private readonly List<Component> lateUpdaters = [];
 
-    // The sprite renderers and text labels among them, for drawing.
+    // The sprite renderers and text labels among them, for drawing, and the cameras.
     private readonly List<Component> drawables = [];
+    private readonly List<Camera> cameras = [];
     private readonly List<SceneObject> pendingDestroy = [];
     private readonly List<Component> pendingComponentDestroy = [];
     private readonly Dictionary<object, object?> statics = new(ReferenceEqualityComparer.Instance);
@@ -135,6 +136,9 @@ public sealed class Scene
 
     /// <summary>The live sprite renderers and text labels, in creation order.</summary>
     internal List<Component> Drawables => drawables;
+
+    /// <summary>The live cameras, in creation order.</summary>
+    internal List<Camera> Cameras => cameras;
 
     /// <summary>Number of live scene objects (templates not counted).</summary>
     public int LiveObjectCount
@@ -339,6 +343,10 @@ public sealed class Scene
         if (c is SpriteRenderer or TextLabel)
         {
             drawables.Add(c);
+        }
+        else if (c is Camera cam)
+        {
+            cameras.Add(cam);
         }
     }
 
@@ -616,6 +624,7 @@ public sealed class Scene
             updaters.RemoveAll(IsDead);
             lateUpdaters.RemoveAll(IsDead);
             drawables.RemoveAll(IsDead);
+            cameras.RemoveAll(IsDead);
         }
         finally
         {
@@ -673,7 +682,7 @@ public sealed class Scene
         for (var i = 0; i < n; i++)
         {
             var c = notStarted[i];
-            if (!c.started && c.awakened && c.isActiveAndEnabled && !c.gameObject.IsDestroyPending)
+            if (!c.started && c.awakened && c.Runs)
             {
                 c.started = true;
                 c.Start();
@@ -690,7 +699,7 @@ public sealed class Scene
         for (var i = 0; i < updaters.Count; i++)
         {
             var c = updaters[i];
-            if (c.started && c.isActiveAndEnabled && !c.gameObject.IsDestroyPending)
+            if (c.started && c.Runs)
             {
                 c.Update();
             }
@@ -709,7 +718,7 @@ public sealed class Scene
         for (var i = 0; i < lateUpdaters.Count; i++)
         {
             var c = lateUpdaters[i];
-            if (c.started && c.isActiveAndEnabled && !c.gameObject.IsDestroyPending)
+            if (c.started && c.Runs)
             {
                 c.LateUpdate();
             }
@@ -734,7 +743,7 @@ public sealed class Scene
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.started && c.isActiveAndEnabled && !c.gameObject.IsDestroyPending)
+            if (c.started && c.Runs)
             {
                 c.PausedUpdate();
             }
