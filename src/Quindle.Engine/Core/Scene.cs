@@ -40,6 +40,12 @@ public sealed class Scene
     private readonly List<Component> updaters = [];
     private readonly List<Component> lateUpdaters = [];
 
+    // Whether a component still to start may have become ready since the last Start pass: set
+    // by everything that can make one ready (a new component, an Awake, enabling, an object
+    // becoming active). A frame without any skips the pass, whose list is mostly components
+    // waiting on inactive objects.
+    private bool mayStart;
+
     // The sprite renderers and text labels among them, for drawing, and the cameras.
     private readonly List<Component> drawables = [];
     private readonly List<Camera> cameras = [];
@@ -329,6 +335,7 @@ public sealed class Scene
     {
         components.Add(c);
         notStarted.Add(c);
+        mayStart = true;
         var hooks = FrameHooks.Of(c);
         if (hooks.Update)
         {
@@ -350,7 +357,7 @@ public sealed class Scene
         }
     }
 
-    private static void WakeComponent(Component c)
+    private void WakeComponent(Component c)
     {
         if (!c.IsAlive)
         {
@@ -360,6 +367,7 @@ public sealed class Scene
         if (!c.awakened)
         {
             c.awakened = true;
+            mayStart = true;
             c.Awake();
         }
 
@@ -425,6 +433,9 @@ public sealed class Scene
         deactivating.RemoveRange(from, to - from);
     }
 
+    /// <summary>An object became active in the hierarchy (or was refreshed as active): a component on it may be ready to start.</summary>
+    internal void NoteMayStart() => mayStart = true;
+
     internal void OnEnabledChanged(Component c)
     {
         if (!c.IsAlive || c.gameObject.IsTemplate || assemblyDepth > 0)
@@ -434,6 +445,7 @@ public sealed class Scene
 
         if (c.enabled)
         {
+            mayStart = true;
             if (c.gameObject.activeInHierarchy)
             {
                 WakeComponent(c);
@@ -676,24 +688,13 @@ public sealed class Scene
         Ui.Focus.TakeInput(Input, paused: false);
 
         // 2. Start, for components created before this frame. One made by a Start waits for the next
-        // frame; the ones that started leave the list once the pass is over.
-        var n = notStarted.Count;
-        var kept = 0;
-        for (var i = 0; i < n; i++)
+        // frame; the ones that started leave the list once the pass is over. Without anything that
+        // could have made one ready since the last pass, none is, and the pass is skipped.
+        if (mayStart)
         {
-            var c = notStarted[i];
-            if (!c.started && c.awakened && c.Runs)
-            {
-                c.started = true;
-                c.Start();
-            }
-            else if (!c.started)
-            {
-                notStarted[kept++] = c;
-            }
+            mayStart = false;
+            StartReady();
         }
-
-        notStarted.RemoveRange(kept, n - kept);
 
         // 3. Update.
         for (var i = 0; i < updaters.Count; i++)
@@ -733,6 +734,27 @@ public sealed class Scene
         // 9. End of frame.
         Coroutines.ResumeEndOfFrame();
         FlushDestroyed();
+    }
+
+    private void StartReady()
+    {
+        var n = notStarted.Count;
+        var kept = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var c = notStarted[i];
+            if (!c.started && c.awakened && c.Runs)
+            {
+                c.started = true;
+                c.Start();
+            }
+            else if (!c.started)
+            {
+                notStarted[kept++] = c;
+            }
+        }
+
+        notStarted.RemoveRange(kept, n - kept);
     }
 
     /// <summary>A frame while <see cref="Paused"/>: the controls take input, PausedUpdate runs, the host draws.</summary>

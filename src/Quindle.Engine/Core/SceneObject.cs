@@ -299,9 +299,15 @@ public sealed class SceneObject : Transform
     {
         var active = hierarchyActive;
         var pending = IsDestroyPending;
-        foreach (var c in ComponentList)
+        var list = ComponentList;
+        foreach (var c in list)
         {
             c.SyncOwnerFlags(active, pending);
+        }
+
+        if (active && !list.IsEmpty)
+        {
+            scene.NoteMayStart();
         }
     }
 
