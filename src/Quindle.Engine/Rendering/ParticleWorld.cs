@@ -41,6 +41,7 @@ public sealed class ParticleWorld
         if (!effects.Contains(e))
         {
             effects.Add(e);
+            finished.EnsureCapacity(effects.Capacity); // grows with the effects' list, never in a frame of its own
         }
     }
 
