@@ -209,6 +209,9 @@ public static class WindowRunner
         RaylibAudioSink? sink = null;
         var soundOpened = false;
 
+        // Whether the game waits on its main screen, as the last frame left it (null: ask).
+        bool? readyAfterFrame = null;
+
         while (!drawnLast)
         {
             // The frame's processor time is counted from here to just before its swap.
@@ -223,16 +226,20 @@ public static class WindowRunner
             // main screen watches the best run; either way the window ends on the main screen.
             // L or the small control on the main screen opens the scores panel; while it is
             // open it takes the keys and clicks, and a line chosen there is watched.
-            var onMainScreen = !session.IsReplay && session.ReadyForRun;
+            var onMainScreen = !session.IsReplay && (readyAfterFrame ?? session.ReadyForRun);
+            readyAfterFrame = null;
             if (!onMainScreen && scores.IsOpen)
             {
                 scores.Close(); // a run started (the built-in player) or a replay: the panel belongs to the main screen
             }
 
+            // The window's size changes only in the event poll or when full screen is switched below.
+            var winW = Raylib.GetScreenWidth();
+            var winH = Raylib.GetScreenHeight();
             var panelTook = false;
-            if (!session.IsReplay && Raylib.GetScreenWidth() > 0 && Raylib.GetScreenHeight() > 0)
+            if (!session.IsReplay && winW > 0 && winH > 0)
             {
-                var at = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scene.Screen.width, scene.Screen.height);
+                var at = Letterbox.Fit(winW, winH, scene.Screen.width, scene.Screen.height);
                 panelTook = ScoresOverlay.Handle(scores, input, at, onMainScreen);
             }
 
@@ -254,19 +261,23 @@ public static class WindowRunner
                 watch = new ReplayWatch();
                 scores = new ScoresPanel(session.Library, session.Online, error);
                 clock.Reset();
-                scene.Screen.FitWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                scene.Screen.FitWindow(winW, winH);
                 session.Step();
             }
 
             if (input.Pressed(KeyboardKey.F11) || input.AltEnterPressed())
             {
                 fullscreen.Toggle();
+                winW = Raylib.GetScreenWidth();
+                winH = Raylib.GetScreenHeight();
             }
 
             var now = stopwatch.Elapsed.TotalSeconds;
             var elapsed = now - last;
             last = now;
-            if (focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
+            // One question in the usual case (focused, not minimised), the same answers as two.
+            var unusual = Raylib.IsWindowState(ConfigFlags.UnfocusedWindow | ConfigFlags.MinimizedWindow);
+            if (focus.Update(!unusual || Raylib.IsWindowFocused(), unusual && Raylib.IsWindowMinimized()))
             {
                 // Time spent away is not caught up.
                 session.Host.Pause(focus.Away);
@@ -274,8 +285,6 @@ public static class WindowRunner
                 elapsed = 0;
             }
 
-            var winW = Raylib.GetScreenWidth();
-            var winH = Raylib.GetScreenHeight();
             if (winW <= 0 || winH <= 0)
             {
                 // Minimised to nothing: keep handling window events, draw nothing.
@@ -317,8 +326,10 @@ public static class WindowRunner
                 session.DroppedSteps = clock.DroppedSteps;
             }
 
-            var frameStart = stopwatch.Elapsed.TotalMilliseconds;
+            // Asked while the step's data is still at hand; nothing changes the scene before the next frame asks.
+            readyAfterFrame = !session.IsReplay && session.ReadyForRun;
             var capturing = input.Pressed(capture.Key);
+            var frameStart = capturing ? stopwatch.Elapsed.TotalMilliseconds : 0;
             if (capturing)
             {
                 capture.Capture(scene, renderer, winW, winH);
