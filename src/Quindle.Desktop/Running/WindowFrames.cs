@@ -24,6 +24,7 @@ internal sealed class WindowFrames(
     Settings settings,
     TextWriter error,
     RunSession first,
+    bool drawnLast,
     ViewRenderer renderer,
     SpriteTextures.Warming sprites,
     string? cacheDirectory,
@@ -48,8 +49,8 @@ internal sealed class WindowFrames(
     /// <summary>The session now running (a watched replay replaces the one the window started with).</summary>
     public RunSession Session => session;
 
-    /// <summary>Whether the frame that spent the run's budget (or that the scene ended) has been drawn: that frame is still drawn, so a screenshot shows it.</summary>
-    public bool DrawnLast { get; private set; } = first.Done;
+    /// <summary>Whether the frame that spent the run's budget (or that the scene ended) has been drawn.</summary>
+    public bool DrawnLast { get; private set; } = drawnLast;
 
     /// <summary>The sound device's sink, once the first frame has opened it (null without a device).</summary>
     public RaylibAudioSink? Sink { get; private set; }

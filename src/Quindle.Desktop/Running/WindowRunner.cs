@@ -179,6 +179,7 @@ public static class WindowRunner
         var (session, sprites) = building.GetAwaiter().GetResult();
         session.WindowOpenAt = windowOpenAt;
         var scene = session.Host.Scene;
+        var drawnLast = session.Done; // the frame that spends the budget is still drawn, so a screenshot shows it
         scene.Screen.FitWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var firstStep = session.Done ? Task.CompletedTask : Task.Run(() => session.Step(sampleAllocations: false));
         using var draws = options.RecordDrawsPath is { } drawsPath ? new DrawStream.Writer(drawsPath) : null;
@@ -189,7 +190,7 @@ public static class WindowRunner
         session.Allocations.Sample();
         var (shotKey, shotSizes) = ScreenshotSettings.Read(settings, options.ScreenshotSizes, error);
         using var capture = new ScreenshotCapture(shotKey, shotSizes, ScreenshotWriter.FolderBeside(options.DataDirectory), error);
-        var frames = new WindowFrames(options, assemble, sound, settings, error, session, renderer, sprites, cacheDirectory, capture, fullscreen, signals);
+        var frames = new WindowFrames(options, assemble, sound, settings, error, session, drawnLast, renderer, sprites, cacheDirectory, capture, fullscreen, signals);
         session.HostMembers = report =>
         {
             report.Add("screenshotsSaved", capture.Saved).Add("screenshotFailures", capture.Failures);
