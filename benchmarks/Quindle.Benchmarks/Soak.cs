@@ -13,6 +13,12 @@ internal static class Soak
     /// <summary>Frames skipped before counting: the first runs, while pools and lists grow to their steady size.</summary>
     private const int WarmUp = 6000;
 
+    /// <summary>How many sizes of allocating quiet frames are listed, most common first.</summary>
+    private const int ListedSizes = 20;
+
+    /// <summary>How many allocating quiet frames are listed by number.</summary>
+    private const int ListedQuietFrames = 20;
+
     public static int Run(int frames, bool types = false)
     {
         using var sampler = types ? new AllocationSampler() : null;
@@ -24,6 +30,7 @@ internal static class Soak
 
             long total = 0, quietFrames = 0, quietAllocating = 0, quietBytes = 0, worst = 0;
             var histogram = new SortedDictionary<long, long>();
+            var firstQuiet = new List<(int Frame, long Bytes)>();
             var gen0 = GC.CollectionCount(0);
             var gen1 = GC.CollectionCount(1);
             var gen2 = GC.CollectionCount(2);
@@ -47,6 +54,10 @@ internal static class Soak
                         quietAllocating++;
                         quietBytes += bytes;
                         histogram[bytes] = histogram.GetValueOrDefault(bytes) + 1;
+                        if (firstQuiet.Count < ListedQuietFrames)
+                        {
+                            firstQuiet.Add((i, bytes));
+                        }
                     }
                 }
             }
@@ -57,9 +68,20 @@ internal static class Soak
             Console.WriteLine($"bytes per frame                {total / (double)frames:F1}");
             Console.WriteLine($"largest frame                  {worst} B");
             Console.WriteLine($"frames that create nothing     {quietFrames}, of which allocate {quietAllocating} ({quietBytes} B in all)");
-            foreach (var (bytes, count) in histogram.OrderByDescending(kv => kv.Value).Take(5))
+            foreach (var (bytes, count) in histogram.OrderByDescending(kv => kv.Value).Take(ListedSizes))
             {
                 Console.WriteLine($"  {count,8} such frames allocate {bytes} B");
+            }
+
+            if (histogram.Count > ListedSizes)
+            {
+                Console.WriteLine($"  ... and {histogram.Count - ListedSizes} other sizes");
+            }
+
+            if (firstQuiet.Count > 0)
+            {
+                // Counted frames, from 0: the same session again (same seed) reaches each one.
+                Console.WriteLine($"  the first {firstQuiet.Count}, as counted frame: bytes   {string.Join(", ", firstQuiet.Select(q => $"{q.Frame}: {q.Bytes}"))}");
             }
 
             Console.WriteLine($"collections gen0/gen1/gen2     {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}");

@@ -30,6 +30,11 @@ public sealed class AudioMixer
     internal const int StopFrames = SampleRate / 200;
 
     private readonly Voice[] voices = new Voice[MaxVoices];
+
+    // The handles behind one-shots, made up front: a live one owns a voice other than the one
+    // being started, so with as many handles as voices a silent one is always there.
+    private readonly SoundHandle[] shots = new SoundHandle[MaxVoices];
+    private int nextShot;
     private readonly Dictionary<string, AudioCategory> categories = new(StringComparer.Ordinal);
     private readonly MasterLimiter limiter = new();
     private float master = 1f;
@@ -41,6 +46,11 @@ public sealed class AudioMixer
         for (var i = 0; i < voices.Length; i++)
         {
             voices[i] = new Voice();
+        }
+
+        for (var i = 0; i < shots.Length; i++)
+        {
+            shots[i] = new SoundHandle(this, null!);
         }
     }
 
@@ -77,12 +87,48 @@ public sealed class AudioMixer
         }
     }
 
-    /// <summary>Starts an item at the start of the next rendered block.</summary>
+    /// <summary>
+    /// Starts an item at the start of the next rendered block, with a new handle the caller
+    /// keeps (to adjust it, start it again, schedule after it); see <see cref="PlayOneShot"/>
+    /// for a sound nobody keeps.
+    /// </summary>
     public SoundHandle Play(string item)
     {
         var handle = new SoundHandle(this, Catalog.Get(item));
         StartNow(handle);
         return handle;
+    }
+
+    /// <summary>
+    /// Starts an item at the start of the next rendered block, as <see cref="Play"/> does, for a
+    /// sound nobody keeps a handle to: a fall, a click. Nothing is allocated; the returned value
+    /// can adjust or stop the sound while it sounds and is inert once it is over.
+    /// </summary>
+    public OneShot PlayOneShot(string item)
+    {
+        var entry = Catalog.Get(item);
+        var v = Acquire();
+        var handle = SilentShot();
+        handle.Reuse(entry);
+        Begin(v, handle);
+        return new OneShot(handle);
+    }
+
+    /// <summary>A one-shot handle that stands for no sounding sound, taken in turn so a freed one rests longest.</summary>
+    private SoundHandle SilentShot()
+    {
+        for (var i = 0; i < shots.Length; i++)
+        {
+            var h = shots[nextShot];
+            nextShot = (nextShot + 1) % shots.Length;
+            if (h.voice is null)
+            {
+                return h;
+            }
+        }
+
+        // Cannot happen while every live handle owns its own voice; a fresh handle keeps the sound anyway.
+        return new SoundHandle(this, null!);
     }
 
     /// <summary>

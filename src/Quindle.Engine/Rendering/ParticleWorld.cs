@@ -41,6 +41,7 @@ public sealed class ParticleWorld
         if (!effects.Contains(e))
         {
             effects.Add(e);
+            finished.EnsureCapacity(effects.Capacity); // grows with the effects' list, never in a frame of its own
         }
     }
 
@@ -158,6 +159,5 @@ public sealed class ParticleWorld
         }
     }
 
-    private static bool Usable(ParticleEffect e) =>
-        e.enabled && EngineObject.Exists(e) && !e.gameObject.IsDestroyPending && e.gameObject.activeInHierarchy;
+    private static bool Usable(ParticleEffect e) => e.Runs;
 }

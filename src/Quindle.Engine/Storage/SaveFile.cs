@@ -28,6 +28,10 @@ public sealed class SaveFile
 
     private readonly Dictionary<string, SaveEntry> entries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SaveEntry> checkpoint = new(StringComparer.Ordinal);
+
+    // Per key, the list its entry held before the last change: nothing but the checkpoint can
+    // still hold it, so once the checkpoint has moved on, the next change is copied into it.
+    private readonly Dictionary<string, List<string>> spareLists = new(StringComparer.Ordinal);
     private readonly TextWriter? errorLog;
     private readonly StrictReader reader;
     private readonly SaveSchema? schema;
@@ -78,14 +82,50 @@ public sealed class SaveFile
             return;
         }
 
-        var entry = ToEntry(value);
+        var entry = value is List<string> changed ? SaveEntry.StringList(CopyList(key, changed, nameof(value))) : ToEntry(value);
         if (schema is not null && !schema.Allows(key, entry, out var problem))
         {
             throw new ArgumentOutOfRangeException(nameof(value), $"\"{key}\" {problem}.");
         }
 
+        if (entries.TryGetValue(key, out var replaced) && replaced.Kind == SaveValueKind.StringList)
+        {
+            spareLists[key] = replaced.AsList;
+        }
+
         entries[key] = entry;
         version++;
+    }
+
+    /// <summary>
+    /// A copy of <paramref name="source"/> for the cache: made in the list <paramref name="key"/>
+    /// held before its last change when the checkpoint no longer holds that one and it has room,
+    /// otherwise new, with as much room as <paramref name="source"/> has.
+    /// </summary>
+    private List<string> CopyList(string key, List<string> source, string parameter)
+    {
+        List<string>? copy = null;
+        if (spareLists.Remove(key, out var spare)
+            && spare.Capacity >= source.Count
+            && !(checkpoint.TryGetValue(key, out var kept) && ReferenceEquals(kept.Reference, spare)))
+        {
+            spare.Clear();
+            copy = spare;
+        }
+
+        copy ??= new List<string>(Math.Max(source.Count, source.Capacity));
+        foreach (var item in source)
+        {
+            if (item is null)
+            {
+                throw new ArgumentNullException(parameter, "A saved list cannot hold null.");
+            }
+
+            CheckText(item, parameter);
+            copy.Add(item);
+        }
+
+        return copy;
     }
 
     /// <summary>
@@ -373,20 +413,8 @@ public sealed class SaveFile
                 CheckText(text, nameof(value));
                 return SaveEntry.String(text);
             default:
-                var source = (List<string>?)(object?)value ?? throw new ArgumentNullException(nameof(value));
-                var copy = new List<string>(source.Count);
-                foreach (var item in source)
-                {
-                    if (item is null)
-                    {
-                        throw new ArgumentNullException(nameof(value), "A saved list cannot hold null.");
-                    }
-
-                    CheckText(item, nameof(value));
-                    copy.Add(item);
-                }
-
-                return SaveEntry.StringList(copy);
+                // Lists are copied by CopyList; only a null one comes here.
+                throw new ArgumentNullException(nameof(value));
         }
     }
 

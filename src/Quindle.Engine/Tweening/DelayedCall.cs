@@ -16,6 +16,12 @@ public sealed class DelayedCall : Tween
         Ease = Ease.Linear;
     }
 
+    /// <summary>A spare that has never lived.</summary>
+    internal DelayedCall(TweenEngine engine)
+        : base(engine)
+    {
+    }
+
     /// <summary>A recycled call made new.</summary>
     internal void Reuse(float delay, Action then)
     {

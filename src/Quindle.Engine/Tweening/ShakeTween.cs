@@ -25,6 +25,13 @@ public sealed class ShakeTween : Tween
         Set(transform, strength, vibrato, randomness, fadeOut);
     }
 
+    /// <summary>A spare that has never lived; its turning points are made at its first <see cref="Reuse"/>.</summary>
+    internal ShakeTween(TweenEngine engine)
+        : base(engine)
+    {
+        points = [];
+    }
+
     private static void Check(Transform transform, int vibrato)
     {
         ArgumentNullException.ThrowIfNull(transform);

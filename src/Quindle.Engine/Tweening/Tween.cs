@@ -36,6 +36,16 @@ public abstract class Tween
         engine.Register(this);
     }
 
+    /// <summary>
+    /// A spare that has never lived, for the engine's spares: dead and registered nowhere. Its
+    /// first life starts in <see cref="Revive"/>, like that of any recycled object.
+    /// </summary>
+    private protected Tween(TweenEngine engine)
+    {
+        this.engine = engine;
+        killed = true;
+    }
+
     private static void CheckDuration(float duration)
     {
         if (duration < 0f || float.IsNaN(duration))

@@ -306,6 +306,44 @@ public sealed class TweenEngine
         }
     }
 
+    /// <summary>
+    /// A tween not marked recyclable took a spare object (every revived one did) and will never
+    /// give it back: a new spare takes its place, made now, in the frame that asked for such a
+    /// tween, instead of later, when a recyclable tween would find the spares empty.
+    /// </summary>
+    private void ReplaceLent(Tween t)
+    {
+        switch (t)
+        {
+            case Tweener<float>:
+                Refill(spareFloats, static e => new Tweener<float>(e));
+                break;
+            case Tweener<Color>:
+                Refill(spareColors, static e => new Tweener<Color>(e));
+                break;
+            case Tweener<Vector3>:
+                Refill(spareVector3s, static e => new Tweener<Vector3>(e));
+                break;
+            case Tweener<Vector2>:
+                Refill(spareVector2s, static e => new Tweener<Vector2>(e));
+                break;
+            case Tweening.DelayedCall:
+                Refill(spareCalls, static e => new Tweening.DelayedCall(e));
+                break;
+            case ShakeTween:
+                Refill(spareShakes, static e => new ShakeTween(e));
+                break;
+        }
+    }
+
+    private void Refill<T>(Stack<T> spares, Func<TweenEngine, T> make) where T : Tween
+    {
+        if (spares.Count < MaxSpares)
+        {
+            spares.Push(make(this));
+        }
+    }
+
     private static void Keep<T>(Stack<T> spares, T t) where T : Tween
     {
         t.Retire();
@@ -322,6 +360,11 @@ public sealed class TweenEngine
         for (var i = 0; i < incoming.Count; i++)
         {
             var t = incoming[i];
+            if (t.Life > 0 && !t.Recyclable)
+            {
+                ReplaceLent(t);
+            }
+
             if (!t.IsKilled && t.Sequence is null)
             {
                 running.Add(t);

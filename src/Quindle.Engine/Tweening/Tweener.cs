@@ -24,6 +24,13 @@ public sealed class Tweener<T> : Tween where T : struct
     private T endValue;
     private bool hasStart;
 
+    /// <summary>A spare that has never lived; every <c>Reuse</c> sets what it needs.</summary>
+    internal Tweener(TweenEngine engine)
+        : base(engine)
+    {
+        ops = null!;
+    }
+
     internal Tweener(TweenEngine engine, IValueOps<T> ops, Func<T> getter, Action<T> setter, T end, float duration)
         : base(engine, duration)
     {

@@ -16,7 +16,7 @@ public sealed class BonusText : Component
 
     internal TextLabel text = null!;
     internal Tweener<Color> colorTween = null!;
-    internal Tween? scaleTween;
+    internal TweenHandle scaleTween;
     internal readonly string[] textSmall = ["GOOD", "SWEET", "NICE", "ACES"];
     internal readonly string[] textLarge = ["GREAT", "SUPERB", "SUPER"];
 
@@ -36,7 +36,7 @@ public sealed class BonusText : Component
         colorTween.ChangeStartValue(gradient.Evaluate(0f));
         colorTween.ChangeEndValue(gradient.Evaluate(1f).WithAlpha(0f));
         colorTween.Restart();
-        scaleTween = transform.TweenLocalScale(new Vector3(1.1f, 1.1f, 1.1f), 0.65f);
+        scaleTween = transform.TweenLocalScale(new Vector3(1.1f, 1.1f, 1.1f), 0.65f).SetRecyclable();
         text.enabled = true;
         transform.position = topFloorPosition + new Vector3(0f, 1.7f, 0f);
         var words = size == Size.Large ? textLarge : textSmall;

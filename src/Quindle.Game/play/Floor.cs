@@ -311,11 +311,11 @@ public sealed class Floor : Component
 
         if (Average)
         {
-            scene.Audio.Play("Average");
+            scene.Audio.PlayOneShot("Average");
         }
         else if (Best)
         {
-            scene.Audio.Play("Best");
+            scene.Audio.PlayOneShot("Best");
         }
 
         Destroy(gameObject);

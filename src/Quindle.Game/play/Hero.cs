@@ -175,7 +175,7 @@ public sealed class Hero : Component
                 bounce();
                 if (top.IsFloor100)
                 {
-                    scene.Audio.Play("Bounce100");
+                    scene.Audio.PlayOneShot("Bounce100");
                 }
             }
         }
@@ -215,7 +215,7 @@ public sealed class Hero : Component
             var c = popup.GetChain();
             if (inFever)
             {
-                var h = scene.Audio.Play("BreakFloorFever");
+                var h = scene.Audio.PlayOneShot("BreakFloorFever");
                 h.pitch = MathF.Pow(1.015f, c);
                 h.volume = Mathf.Clamp01(c / 10f) * 0.5f + 0.5f;
             }
@@ -223,18 +223,18 @@ public sealed class Hero : Component
             {
                 if (broken.IsFloor100)
                 {
-                    scene.Audio.Play("Break100");
+                    scene.Audio.PlayOneShot("Break100");
                 }
 
                 if (c != 0)
                 {
-                    var h = scene.Audio.Play("BreakFloorChain");
+                    var h = scene.Audio.PlayOneShot("BreakFloorChain");
                     h.pitch = MathF.Pow(1.03f, c + 1);
                     h.volume = Mathf.Clamp01((c + 1) / 10f) * 0.5f + 0.5f;
                 }
                 else
                 {
-                    scene.Audio.Play("BreakFloorOne");
+                    scene.Audio.PlayOneShot("BreakFloorOne");
                 }
             }
 
@@ -289,7 +289,7 @@ public sealed class Hero : Component
         if (next.IsFloor100)
         {
             camera.Shaker.StartShake(0.2f, HardShake, 20, 0f, true);
-            scene.Audio.Play("Bounce100");
+            scene.Audio.PlayOneShot("Bounce100");
         }
 
         trail.state = 1;
@@ -306,7 +306,7 @@ public sealed class Hero : Component
         bounce();
         if (inFever)
         {
-            scene.Audio.Play("BreakFloorFeverEnd");
+            scene.Audio.PlayOneShot("BreakFloorFeverEnd");
             game.EndFeverMode();
             inFever = false;
         }
@@ -321,7 +321,7 @@ public sealed class Hero : Component
             pimpInfo.OnHero = entry;
         }
 
-        scene.Audio.Play("Glasses");
+        scene.Audio.PlayOneShot("Glasses");
         pimp.sprite = item;
         // What TweenGradient does, through callbacks made once: the ramp is read as the
         // shimmer goes, and a later pick-up's shimmer, made after it, draws over it anyway.

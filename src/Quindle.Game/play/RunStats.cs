@@ -44,6 +44,13 @@ public sealed class RunStats
 
     internal void StartRun(int frame)
     {
+        // Room for this run's score is made now, in the frame its tower is built, so that its
+        // game over adds the score without growing the list.
+        if (scores.Count == scores.Capacity)
+        {
+            scores.Capacity = Math.Max(16, scores.Capacity * 2);
+        }
+
         InRun = true;
         RunStartFrame = frame;
         Run = default;

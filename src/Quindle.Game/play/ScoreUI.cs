@@ -17,7 +17,7 @@ public sealed class ScoreUI : Component
     internal TweenHandle colorTween;
     internal TweenHandle sizeTween;
 
-    // The best score's text as last shown, kept while the best stays the same.
+    // The best score's text, kept while the best stays the same.
     private int bestShown = -1;
     private string bestText = "";
     public Gradient newBestGradient = new();
@@ -51,7 +51,7 @@ public sealed class ScoreUI : Component
         }
 
         best.gameObject.SetActive(b > 0);
-        best.text = "*" + IntText.Of(b) + "*";
+        best.text = BestText(b);
     }
 
     protected override void Update()
@@ -75,6 +75,10 @@ public sealed class ScoreUI : Component
         score = 0;
         display.text = "0";
         best.gameObject.SetActive(false);
+
+        // A new best of the run just over is shown at the next game over: its text is made now,
+        // while the new run's tower is built, rather than in that frame.
+        BestText(GameManager.Instance!.HighScore);
         colorTween.Kill();
         if (sizeTween.IsSet)
         {
@@ -106,14 +110,20 @@ public sealed class ScoreUI : Component
         else if (now >= 1)
         {
             best.gameObject.SetActive(true);
-            if (bestShown != now)
-            {
-                bestShown = now;
-                bestText = "*" + IntText.Of(now) + "*";
-            }
-
-            best.text = bestText;
+            best.text = BestText(now);
         }
+    }
+
+    /// <summary>The best score between asterisks, made once per best.</summary>
+    private string BestText(int b)
+    {
+        if (bestShown != b)
+        {
+            bestShown = b;
+            bestText = "*" + IntText.Of(b) + "*";
+        }
+
+        return bestText;
     }
 
     internal void colorupdate()

@@ -160,7 +160,8 @@ public sealed class GameManager : Component
     internal void SaveAndSync()
     {
         // The ids are the dictionary's keys, so each comes once; the list is kept from sync to sync.
-        var owned = ownedScratch ??= [];
+        // Room for every item, so the save file's copies of it never grow either.
+        var owned = ownedScratch ??= new List<string>(pimp.Items.Count);
         owned.Clear();
         foreach (var (id, item) in pimp.Items)
         {

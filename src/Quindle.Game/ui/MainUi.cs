@@ -92,7 +92,7 @@ public sealed class MainUi : Component
             return;
         }
 
-        var click = scene.Audio.Play("Button");
+        var click = scene.Audio.PlayOneShot("Button");
         if (!toggle.isOn)
         {
             click.pitch = Mathf.SemitonesToPitch(-4f);

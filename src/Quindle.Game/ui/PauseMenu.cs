@@ -169,7 +169,7 @@ public sealed class PauseMenu : Component
         ApplyLevels();
 
         // A click at the new level, so the player hears what they chose.
-        scene.Audio.Play("Button");
+        scene.Audio.PlayOneShot("Button");
     }
 
     private void ShowLevels()

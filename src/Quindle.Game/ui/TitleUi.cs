@@ -51,7 +51,7 @@ public sealed class TitleUi : Component
         if (burst != null)
         {
             burst.gameObject.SetActive(true);
-            scene.Audio.Play("BreakTitle");
+            scene.Audio.PlayOneShot("BreakTitle");
         }
     }
 

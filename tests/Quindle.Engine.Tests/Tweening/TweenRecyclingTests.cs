@@ -195,4 +195,41 @@ public sealed class TweenRecyclingTests
         Assert.Equal(53, calls);
         Assert.Equal(0, scene.Tweens.ActiveCount);
     }
+
+    [Fact]
+    public void Tweens_a_caller_keeps_leave_spares_behind_so_recyclable_ones_made_after_them_allocate_nothing()
+    {
+        var scene = new Scene(1);
+        var t = scene.CreateObject("mover").transform;
+        var calls = 0;
+        Action call = () => calls++;
+        Action<float> onValue = v => t.localAngle = v;
+        var kept = new List<Tween>();
+        long recyclableBytes = 0;
+        for (var round = 0; round < 40; round++)
+        {
+            // Tweens the caller keeps take spare objects first (and never give them back).
+            kept.Add(t.TweenLocalMoveY(1f, 0.02f));
+            kept.Add(t.TweenLocalScale(2f, 0.02f));
+            kept.Add(scene.Tweens.DelayedCall(0.01f, call));
+            var before = round < 5 ? 0 : AllocationCounter.Start();
+            var f = scene.Tweens.FromTo(0f, 1f, 0.02f, onValue).SetRecyclable();
+            var v = t.TweenLocalScale(1f, 0.02f).SetRecyclable();
+            var d = scene.Tweens.DelayedCall(0.02f, call).SetRecyclable();
+            if (round >= 5)
+            {
+                recyclableBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            Assert.DoesNotContain(f, kept);
+            Assert.DoesNotContain(v, kept);
+            Assert.DoesNotContain(d, kept);
+            Run(scene, 4);
+        }
+
+        Assert.Equal(0, recyclableBytes);
+        Assert.Equal(80, calls);
+        Assert.All(kept, k => Assert.True(k.IsComplete()));
+        Assert.Equal(kept.Count, kept.Distinct().Count());
+    }
 }
