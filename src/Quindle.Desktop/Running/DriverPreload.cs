@@ -10,9 +10,11 @@ namespace Quindle.Desktop.Running;
 /// game uses). Loading libraries takes the dynamic loader's lock, so the helper waits until
 /// the last extension library is in, then loads the two while the table is read: when the
 /// window asks for them they are already there, and the window's thread loads nothing twice.
-/// The libraries stay loaded for the process's life, as the driver keeps them anyway. Where
-/// another driver is used, or a file is missing, the helper's work is simply not needed; it
-/// never changes which driver the window uses or how it draws.
+/// The libraries stay loaded for the process's life, as the driver keeps them anyway.
+/// Only Mesa's software driver is loaded ahead, and only where Mesa will choose it (see
+/// <see cref="SoftwareExpected"/>): on a desktop whose graphics card has a driver of its own,
+/// nothing is loaded. Where a file is missing the helper's work is simply not needed; it never
+/// changes which driver the window uses or how it draws.
 /// </summary>
 internal static unsafe class DriverPreload
 {
@@ -27,10 +29,13 @@ internal static unsafe class DriverPreload
 
     private static volatile bool stop;
 
-    /// <summary>Starts the helper (Linux only); call just before the window opens.</summary>
-    public static void Start()
+    /// <summary>
+    /// Starts the helper (Linux only) when Mesa's software driver is what the window will use;
+    /// call just before the window opens, with the extensions the display offers.
+    /// </summary>
+    public static void Start(IReadOnlyCollection<string>? serverExtensions)
     {
-        if (!OperatingSystem.IsLinux())
+        if (!OperatingSystem.IsLinux() || serverExtensions is null || !SoftwareExpected(Environment.GetEnvironmentVariable, serverExtensions))
         {
             return;
         }
@@ -41,6 +46,39 @@ internal static unsafe class DriverPreload
 
     /// <summary>The window is open: a helper still waiting has nothing left to do.</summary>
     public static void Stop() => stop = true;
+
+    /// <summary>
+    /// Whether Mesa's GLX will render with its software driver, as it decides: it renders
+    /// indirectly (no driver at all) under LIBGL_ALWAYS_INDIRECT; else it tries the graphics
+    /// card through DRI3, then DRI2, unless LIBGL_ALWAYS_SOFTWARE is set or the display offers
+    /// neither (a virtual screen, or a machine without a card); else it uses the software
+    /// driver. Where another vendor's GLX serves the display (LibGLVND's choice, or NVIDIA's
+    /// own server extension) Mesa is not used. A card that Mesa tries and then cannot use also
+    /// ends in software rendering; that case is not guessed, so nothing is loaded for it.
+    /// </summary>
+    internal static bool SoftwareExpected(Func<string, string?> environment, IReadOnlyCollection<string> serverExtensions)
+    {
+        if (IsSet(environment("LIBGL_ALWAYS_INDIRECT"))
+            || environment("__GLX_VENDOR_LIBRARY_NAME") is { Length: > 0 } vendor && vendor != "mesa"
+            || serverExtensions.Contains("NV-GLX"))
+        {
+            return false;
+        }
+
+        if (IsSet(environment("LIBGL_ALWAYS_SOFTWARE")))
+        {
+            return true;
+        }
+
+        var dri3 = serverExtensions.Contains("DRI3") && !IsSet(environment("LIBGL_DRI3_DISABLE"));
+        var dri2 = serverExtensions.Contains("DRI2") && !IsSet(environment("LIBGL_DRI2_DISABLE"));
+        return !dri3 && !dri2;
+    }
+
+    // Mesa reads a switch as on for 1, y, yes or true (any case) and as off otherwise.
+    private static bool IsSet(string? value) =>
+        value is not null && (value == "1" || value.Equals("y", StringComparison.OrdinalIgnoreCase)
+            || value.Equals("yes", StringComparison.OrdinalIgnoreCase) || value.Equals("true", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>
     /// Where Mesa looks for its drivers: the folders of LIBGL_DRIVERS_PATH when it is set,

@@ -88,8 +88,8 @@ public static class WindowRunner
 
         Raylib.SetConfigFlags(flags);
 
-        // The OpenGL driver is loaded beside the window's first steps, which load nothing.
-        DriverPreload.Start();
+        // Where the window will draw in software, that driver is loaded beside its first steps, which load nothing.
+        DriverPreload.Start(check.ServerExtensions());
         try
         {
             screenshots = NativeScreenshotFolder.Around(() => Raylib.InitWindow(size.Width, size.Height, Title));
