@@ -29,7 +29,7 @@ public static class WindowRunner
     internal const float Supersample = 2f;
     internal const float MaxRenderScale = 2f;
 
-    private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
+    internal const TraceLogLevel LogLevel = TraceLogLevel.Warning;
 
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay = null)
     {
@@ -53,7 +53,7 @@ public static class WindowRunner
             // The sprites the game holds are rasterized ahead, while the window is still opening.
             return new Built(session, SpriteTextures.StartWarming(SpriteTextures.SpritesOf(session.Host.Scene), cachedSprites.GetAwaiter().GetResult()));
         });
-        var font = Task.Run(TextFont.Prepare);
+        var font = EarlyStart.TakeFont() ?? Task.Run(TextFont.Prepare);
         var icon = Task.Run(WindowIcon.Pictures);
         _ = Task.Run(MonitorWorkArea.Prepare);
 
