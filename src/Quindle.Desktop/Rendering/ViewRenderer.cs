@@ -347,7 +347,7 @@ internal sealed unsafe class ViewRenderer : IDisposable
             Raylib.UnloadRenderTexture(target);
         }
 
-        target = Raylib.LoadRenderTexture(w, h);
+        target = ColourTarget.Load(w, h);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         hasTarget = true;
         HasFrame = false;
