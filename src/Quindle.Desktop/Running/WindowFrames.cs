@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Quindle.Desktop.Audio;
 using Quindle.Desktop.Cli;
 using Quindle.Desktop.Input;
-using Quindle.Desktop.Release;
 using Quindle.Desktop.Rendering;
 using Quindle.Desktop.Scores;
 using Quindle.Desktop.Screenshots;
@@ -31,8 +30,7 @@ internal sealed class WindowFrames(
     string? cacheDirectory,
     ScreenshotCapture capture,
     FullscreenToggle fullscreen,
-    StopSignals signals,
-    Task<IReadOnlyList<(int Size, byte[] Rgba)>> icon)
+    StopSignals signals)
 {
     private readonly WindowInput input = new();
     private readonly FixedStepClock clock = new();
@@ -210,10 +208,6 @@ internal sealed class WindowFrames(
         if (!soundOpened)
         {
             soundOpened = true;
-
-            // The icon is handed to the window system once the first frame is up (it is
-            // the window system's, not part of the frame, and waits for nothing drawn).
-            WindowIcon.Apply(icon.GetAwaiter().GetResult());
             Sink = WindowRunner.OpenSound(sound, error);
 
             // What the first frame rasterized goes into the cache with what was warmed.

@@ -164,6 +164,7 @@ public static class WindowRunner
         // Ctrl+C, SIGTERM and SIGHUP close the window as its close button does: the profile is saved.
         using var signals = new StopSignals();
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply(icon.GetAwaiter().GetResult());
         Raylib.SetWindowMinSize(WindowSize.MinSide, WindowSize.MinSide);
         var monitor = Raylib.GetCurrentMonitor();
         var refresh = Raylib.GetMonitorRefreshRate(monitor);
@@ -201,7 +202,7 @@ public static class WindowRunner
         session.Allocations.Sample();
         var (shotKey, shotSizes) = ScreenshotSettings.Read(settings, options.ScreenshotSizes, error);
         using var capture = new ScreenshotCapture(shotKey, shotSizes, ScreenshotWriter.FolderBeside(options.DataDirectory), error);
-        var frames = new WindowFrames(options, assemble, sound, settings, error, session, drawnLast, renderer, sprites, cacheDirectory, capture, fullscreen, signals, icon);
+        var frames = new WindowFrames(options, assemble, sound, settings, error, session, drawnLast, renderer, sprites, cacheDirectory, capture, fullscreen, signals);
         session.HostMembers = report =>
         {
             report.Add("screenshotsSaved", capture.Saved).Add("screenshotFailures", capture.Failures);
