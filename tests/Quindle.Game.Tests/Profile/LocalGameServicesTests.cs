@@ -191,4 +191,91 @@ public sealed class LocalGameServicesTests
         Assert.Equal(2, entry.Score);
         Assert.InRange(entry.Utc, DateTime.UtcNow.AddMinutes(-5), DateTime.UtcNow.AddMinutes(1));
     }
+
+    /// <summary>The file's text as the JSON library's own indented writer makes it from a tree of the posts.</summary>
+    private static string TreeText(IEnumerable<LeaderboardEntry> entries)
+    {
+        var scores = new JsonArray();
+        foreach (var e in entries)
+        {
+            scores.Add((JsonNode)new JsonObject
+            {
+                ["score"] = e.Score,
+                ["utc"] = e.Utc.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
+                ["leaderboard"] = e.Leaderboard,
+            });
+        }
+
+        return new JsonObject { ["scores"] = scores }.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+    }
+
+    [Theory]
+    [InlineData(new long[] { 12 }, new[] { "best" })]
+    [InlineData(new long[] { 0, 40, long.MaxValue }, new[] { "", "best", "best" })]
+    [InlineData(new long[] { 5, 6, 7, 8 }, new[] { "zoë ☃", "<a href=\"x\">&'", "tab\there", "🎉\\" })]
+    public void Each_post_writes_the_text_the_json_library_writes_for_the_same_posts(long[] scores, string[] boards)
+    {
+        using var dir = new TempFolder();
+        var (s, time, errors) = Make(dir);
+        var posted = new List<LeaderboardEntry>();
+        for (var i = 0; i < scores.Length; i++)
+        {
+            time.Now = Noon.AddTicks(1234567L * i * i);
+            Assert.True(Post(s, scores[i], boards[i]));
+            posted.Add(new LeaderboardEntry(scores[i], time.Now.UtcDateTime, boards[i]));
+
+            Assert.Equal(TreeText(posted), File.ReadAllText(s.FilePath));
+        }
+
+        Assert.Equal(posted, new LocalGameServices(dir.Path, time: time).ReadEntries());
+        Assert.Empty(errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("{\"scores\": [{\"score\": 90, \"utc\": \"2025-01-01T00:00:00Z\", \"leaderboard\": \"best\"}]}", true)]
+    [InlineData("not json at all", false)]
+    public void A_file_someone_else_changed_between_two_posts_is_read_again(string content, bool readable)
+    {
+        using var dir = new TempFolder();
+        var (s, time, errors) = Make(dir);
+        Assert.True(Post(s, 12));
+        File.WriteAllText(s.FilePath, content);
+        File.SetLastWriteTimeUtc(s.FilePath, new DateTime(2025, 6, 1, 0, 0, 0, DateTimeKind.Utc));
+        time.Now = Noon.AddMinutes(1);
+
+        Assert.True(Post(s, 13));
+
+        var expected = readable
+            ? [new LeaderboardEntry(90, new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc), "best"), new LeaderboardEntry(13, time.Now.UtcDateTime, "best")]
+            : new List<LeaderboardEntry> { new(13, time.Now.UtcDateTime, "best") };
+        Assert.Equal(expected, s.ReadEntries());
+        Assert.Equal(readable, !File.Exists(s.FilePath + ".corrupt-20260314T120105Z"));
+        Assert.Equal(readable, errors.ToString().Length == 0);
+    }
+
+    [Fact]
+    public void Posting_again_and_again_allocates_nothing_on_linux()
+    {
+        using var dir = new TempFolder();
+        var (s, time, _) = Make(dir);
+        var reported = 0;
+        Action<bool> done = ok => reported += ok ? 1 : 0;
+        s.ReportScore(1, "best", done);
+        s.ReportScore(2, "best", done);
+
+        var before = AllocationCounter.Start();
+        for (var i = 3; i < 40; i++)
+        {
+            s.ReportScore(i, "best", done);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(39, reported);
+        Assert.Equal(39, s.ReadEntries().Count);
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.Equal(0, allocated);
+        }
+    }
 }

@@ -25,7 +25,7 @@ public sealed class LocalGameServices : IGameServices
     private readonly string filePath;
 
     // The last post's file: where it went, its text, what it held and when it was written.
-    private readonly ArrayBufferWriter<byte> text = new(4096);
+    private ArrayBufferWriter<byte>? text;
     private AtomicFile.Target? target;
     private Utf8JsonWriter? writer;
     private List<LeaderboardEntry>? written;
@@ -70,6 +70,9 @@ public sealed class LocalGameServices : IGameServices
                 }
 
                 entries = read.Value ?? [];
+
+                // Room for the file's most and one more, so the posts after this one add without growing the list.
+                entries.EnsureCapacity(KeptBest + KeptLast + 1);
                 Directory.CreateDirectory(DataDirectory);
             }
 
@@ -99,13 +102,12 @@ public sealed class LocalGameServices : IGameServices
     /// latest ones (a post may be both), oldest first, so the file never outgrows its reader's cap.
     /// Among equal scores the earlier post counts as the better one.
     /// </summary>
-    internal static List<LeaderboardEntry> Bound(List<LeaderboardEntry> entries)
-    {
-        if (entries.Count <= KeptBest + KeptLast)
-        {
-            return entries;
-        }
+    internal static List<LeaderboardEntry> Bound(List<LeaderboardEntry> entries) =>
+        entries.Count <= KeptBest + KeptLast ? entries : Trimmed(entries);
 
+    // Apart from Bound, so that a file within bounds makes no closure.
+    private static List<LeaderboardEntry> Trimmed(List<LeaderboardEntry> entries)
+    {
         var keep = new bool[entries.Count];
         for (var i = entries.Count - KeptLast; i < entries.Count; i++)
         {
@@ -118,7 +120,7 @@ public sealed class LocalGameServices : IGameServices
             keep[i] = true;
         }
 
-        var kept = new List<LeaderboardEntry>(KeptBest + KeptLast);
+        var kept = new List<LeaderboardEntry>(KeptBest + KeptLast + 1);
         for (var i = 0; i < entries.Count; i++)
         {
             if (keep[i])
@@ -171,6 +173,8 @@ public sealed class LocalGameServices : IGameServices
     /// <summary>The file's text, indented as the JSON writer indents, in the buffer kept for it.</summary>
     private ReadOnlySpan<byte> Serialize(List<LeaderboardEntry> entries)
     {
+        // Room for as many posts as the file keeps, each with its leaderboard's name of up to 40 or so characters.
+        text ??= new ArrayBufferWriter<byte>((KeptBest + KeptLast + 1) * 128);
         text.ResetWrittenCount();
         if (writer is null)
         {
