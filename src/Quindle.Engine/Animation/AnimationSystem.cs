@@ -56,7 +56,7 @@ public sealed class AnimationSystem
             for (var i = 0; i < n; i++)
             {
                 var a = animators[i];
-                if (a is not null && !a.gameObject.IsDestroyPending)
+                if (a is not null && !a.OwnerPending)
                 {
                     a.Tick();
                 }

@@ -337,7 +337,7 @@ public sealed class Animator : Component
         clip.Sample(gameObject, (float)n);
     }
 
-    private bool StillRunning(int v) => version == v && isActiveAndEnabled && !gameObject.IsDestroyPending;
+    private bool StillRunning(int v) => version == v && Runs;
 
     private void ResetRuntime()
     {

@@ -31,6 +31,11 @@ public abstract class Component : EngineObject
     // fields start one word lower than with a bool each and a long.
     private const byte EnabledBit = 1, AwakenedBit = 2, StartedBit = 4, EnabledNotifiedBit = 8;
 
+    // Copies of the owner's two flags that the frame's passes test (active in the hierarchy,
+    // destruction pending), kept by the owner whenever they change: a pass over the scene's
+    // lists then reads only the component, not its object too.
+    private const byte OwnerActiveBit = 16, OwnerPendingBit = 32;
+
     private SceneObject? owner;
     private byte state = EnabledBit;
     private ushort serialHigh;
@@ -100,12 +105,29 @@ public abstract class Component : EngineObject
         }
     }
 
-    public bool isActiveAndEnabled => enabledFlag && IsAlive && owner is not null && owner.activeInHierarchy;
+    public bool isActiveAndEnabled => (state & (EnabledBit | OwnerActiveBit)) == (EnabledBit | OwnerActiveBit) && IsAlive;
+
+    /// <summary>
+    /// Active and enabled, and its object not about to be destroyed: what the frame's passes
+    /// ask of a component before calling it (read from the component alone).
+    /// </summary>
+    internal bool Runs => (state & (EnabledBit | OwnerActiveBit | OwnerPendingBit)) == (EnabledBit | OwnerActiveBit) && IsAlive;
+
+    /// <summary>Its object's destruction is pending (false while unattached).</summary>
+    internal bool OwnerPending => (state & OwnerPendingBit) != 0;
+
+    /// <summary>Takes the owner's flags again: the owner calls this whenever one of them changes.</summary>
+    internal void SyncOwnerFlags(bool active, bool pending) =>
+        state = (byte)((state & ~(OwnerActiveBit | OwnerPendingBit)) | (active ? OwnerActiveBit : 0) | (pending ? OwnerPendingBit : 0));
 
     /// <summary>Set once Start has run.</summary>
     public bool HasStarted => started;
 
-    internal void Bind(SceneObject o) => owner = o;
+    internal void Bind(SceneObject o)
+    {
+        owner = o;
+        SyncOwnerFlags(o.activeInHierarchy, o.IsDestroyPending);
+    }
 
     internal void MarkDead() => IsAlive = false;
 
@@ -167,6 +189,7 @@ public abstract class Component : EngineObject
     internal void ResetForClone()
     {
         owner = null;
+        SyncOwnerFlags(false, false);
         awakened = false;
         started = false;
         enabledNotified = false;

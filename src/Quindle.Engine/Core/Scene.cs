@@ -40,8 +40,15 @@ public sealed class Scene
     private readonly List<Component> updaters = [];
     private readonly List<Component> lateUpdaters = [];
 
-    // The sprite renderers and text labels among them, for drawing.
+    // Whether a component still to start may have become ready since the last Start pass: set
+    // by everything that can make one ready (a new component, an Awake, enabling, an object
+    // becoming active). A frame without any skips the pass, whose list is mostly components
+    // waiting on inactive objects.
+    private bool mayStart;
+
+    // The sprite renderers and text labels among them, for drawing, and the cameras.
     private readonly List<Component> drawables = [];
+    private readonly List<Camera> cameras = [];
     private readonly List<SceneObject> pendingDestroy = [];
     private readonly List<Component> pendingComponentDestroy = [];
     private readonly Dictionary<object, object?> statics = new(ReferenceEqualityComparer.Instance);
@@ -135,6 +142,9 @@ public sealed class Scene
 
     /// <summary>The live sprite renderers and text labels, in creation order.</summary>
     internal List<Component> Drawables => drawables;
+
+    /// <summary>The live cameras, in creation order.</summary>
+    internal List<Camera> Cameras => cameras;
 
     /// <summary>Number of live scene objects (templates not counted).</summary>
     public int LiveObjectCount
@@ -325,6 +335,7 @@ public sealed class Scene
     {
         components.Add(c);
         notStarted.Add(c);
+        mayStart = true;
         var hooks = FrameHooks.Of(c);
         if (hooks.Update)
         {
@@ -340,9 +351,13 @@ public sealed class Scene
         {
             drawables.Add(c);
         }
+        else if (c is Camera cam)
+        {
+            cameras.Add(cam);
+        }
     }
 
-    private static void WakeComponent(Component c)
+    private void WakeComponent(Component c)
     {
         if (!c.IsAlive)
         {
@@ -352,6 +367,7 @@ public sealed class Scene
         if (!c.awakened)
         {
             c.awakened = true;
+            mayStart = true;
             c.Awake();
         }
 
@@ -417,6 +433,9 @@ public sealed class Scene
         deactivating.RemoveRange(from, to - from);
     }
 
+    /// <summary>An object became active in the hierarchy (or was refreshed as active): a component on it may be ready to start.</summary>
+    internal void NoteMayStart() => mayStart = true;
+
     internal void OnEnabledChanged(Component c)
     {
         if (!c.IsAlive || c.gameObject.IsTemplate || assemblyDepth > 0)
@@ -426,6 +445,7 @@ public sealed class Scene
 
         if (c.enabled)
         {
+            mayStart = true;
             if (c.gameObject.activeInHierarchy)
             {
                 WakeComponent(c);
@@ -616,6 +636,7 @@ public sealed class Scene
             updaters.RemoveAll(IsDead);
             lateUpdaters.RemoveAll(IsDead);
             drawables.RemoveAll(IsDead);
+            cameras.RemoveAll(IsDead);
         }
         finally
         {
@@ -667,30 +688,19 @@ public sealed class Scene
         Ui.Focus.TakeInput(Input, paused: false);
 
         // 2. Start, for components created before this frame. One made by a Start waits for the next
-        // frame; the ones that started leave the list once the pass is over.
-        var n = notStarted.Count;
-        var kept = 0;
-        for (var i = 0; i < n; i++)
+        // frame; the ones that started leave the list once the pass is over. Without anything that
+        // could have made one ready since the last pass, none is, and the pass is skipped.
+        if (mayStart)
         {
-            var c = notStarted[i];
-            if (!c.started && c.awakened && c.isActiveAndEnabled && !c.gameObject.IsDestroyPending)
-            {
-                c.started = true;
-                c.Start();
-            }
-            else if (!c.started)
-            {
-                notStarted[kept++] = c;
-            }
+            mayStart = false;
+            StartReady();
         }
-
-        notStarted.RemoveRange(kept, n - kept);
 
         // 3. Update.
         for (var i = 0; i < updaters.Count; i++)
         {
             var c = updaters[i];
-            if (c.started && c.isActiveAndEnabled && !c.gameObject.IsDestroyPending)
+            if (c.started && c.Runs)
             {
                 c.Update();
             }
@@ -709,7 +719,7 @@ public sealed class Scene
         for (var i = 0; i < lateUpdaters.Count; i++)
         {
             var c = lateUpdaters[i];
-            if (c.started && c.isActiveAndEnabled && !c.gameObject.IsDestroyPending)
+            if (c.started && c.Runs)
             {
                 c.LateUpdate();
             }
@@ -726,6 +736,27 @@ public sealed class Scene
         FlushDestroyed();
     }
 
+    private void StartReady()
+    {
+        var n = notStarted.Count;
+        var kept = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var c = notStarted[i];
+            if (!c.started && c.awakened && c.Runs)
+            {
+                c.started = true;
+                c.Start();
+            }
+            else if (!c.started)
+            {
+                notStarted[kept++] = c;
+            }
+        }
+
+        notStarted.RemoveRange(kept, n - kept);
+    }
+
     /// <summary>A frame while <see cref="Paused"/>: the controls take input, PausedUpdate runs, the host draws.</summary>
     private void StepPaused(Action<Scene>? draw)
     {
@@ -734,7 +765,7 @@ public sealed class Scene
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.started && c.isActiveAndEnabled && !c.gameObject.IsDestroyPending)
+            if (c.started && c.Runs)
             {
                 c.PausedUpdate();
             }

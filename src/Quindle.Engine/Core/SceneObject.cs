@@ -18,6 +18,10 @@ public sealed class SceneObject : Transform
     // The flags share one byte, kept by the placement in the gap after the liveness flag.
     private const byte ActiveBit = 1, HierarchyActiveBit = 2, InTemplateBit = 4, TemplateRootBit = 8, DestroyPendingBit = 16, PersistentBit = 32;
 
+    // Whether a timeline or a canvas is among the components (alive or not): the searches up
+    // the parents for the nearest one ask each object's flags and look at the components only here.
+    private const byte HoldsTimelineBit = 64, HoldsCanvasBit = 128;
+
     private bool activeFlag
     {
         get => (flags & ActiveBit) != 0;
@@ -66,7 +70,11 @@ public sealed class SceneObject : Transform
     public bool IsDestroyPending
     {
         get => (flags & DestroyPendingBit) != 0;
-        internal set => Flag(DestroyPendingBit, value);
+        internal set
+        {
+            Flag(DestroyPendingBit, value);
+            SyncComponents();
+        }
     }
 
     /// <summary>Survives <see cref="Scene.LoadScene"/>.</summary>
@@ -77,6 +85,12 @@ public sealed class SceneObject : Transform
     }
 
     public bool activeSelf => activeFlag;
+
+    /// <summary>A <see cref="Timeline"/> is among the components (maybe one already destroyed).</summary>
+    internal bool HoldsTimeline => (flags & HoldsTimelineBit) != 0;
+
+    /// <summary>A <see cref="UI.Canvas"/> is among the components (maybe one already destroyed).</summary>
+    internal bool HoldsCanvas => (flags & HoldsCanvasBit) != 0;
 
     /// <summary>Active itself and every ancestor active, alive, and not a template.</summary>
     public bool activeInHierarchy => hierarchyActive;
@@ -153,6 +167,8 @@ public sealed class SceneObject : Transform
             list[(i + 1)..].CopyTo(rest.AsSpan(i));
             componentStore = rest;
         }
+
+        NoteKinds();
     }
 
     public T? GetComponent<T>() where T : class
@@ -270,10 +286,28 @@ public sealed class SceneObject : Transform
         var parent = transform.parent?.gameObject;
         inTemplate = IsTemplateRoot || (parent is not null && parent.inTemplate);
         hierarchyActive = activeFlag && !IsTemplateRoot && IsAlive && (parent is null || parent.hierarchyActive);
+        SyncComponents();
         var children = transform.ChildList;
         for (var i = 0; i < children.Length; i++)
         {
             children[i].gameObject.RefreshHierarchy();
+        }
+    }
+
+    // Hands the components the flags they keep copies of.
+    private void SyncComponents()
+    {
+        var active = hierarchyActive;
+        var pending = IsDestroyPending;
+        var list = ComponentList;
+        foreach (var c in list)
+        {
+            c.SyncOwnerFlags(active, pending);
+        }
+
+        if (active && !list.IsEmpty)
+        {
+            scene.NoteMayStart();
         }
     }
 
@@ -303,10 +337,18 @@ public sealed class SceneObject : Transform
     }
 
     /// <summary>Gives a copy its components, all at once, in order (nothing woken): an array of two or more.</summary>
-    internal void SetCopiedComponents(Component[] copied) => componentStore = copied;
+    internal void SetCopiedComponents(Component[] copied)
+    {
+        componentStore = copied;
+        NoteKinds();
+    }
 
     /// <summary>Gives a copy its only component (nothing woken).</summary>
-    internal void SetCopiedComponent(Component copied) => componentStore = copied;
+    internal void SetCopiedComponent(Component copied)
+    {
+        componentStore = copied;
+        NoteKinds();
+    }
 
     private void Append(Component c)
     {
@@ -314,13 +356,30 @@ public sealed class SceneObject : Transform
         if (list.IsEmpty)
         {
             componentStore = c;
-            return;
+        }
+        else
+        {
+            var grown = new Component[list.Length + 1];
+            list.CopyTo(grown);
+            grown[^1] = c;
+            componentStore = grown;
         }
 
-        var grown = new Component[list.Length + 1];
-        list.CopyTo(grown);
-        grown[^1] = c;
-        componentStore = grown;
+        NoteKinds();
+    }
+
+    // Notes which of the searched-for kinds the components hold, after they changed.
+    private void NoteKinds()
+    {
+        bool timeline = false, canvas = false;
+        foreach (var c in ComponentList)
+        {
+            timeline |= c is Timeline;
+            canvas |= c is UI.Canvas;
+        }
+
+        Flag(HoldsTimelineBit, timeline);
+        Flag(HoldsCanvasBit, canvas);
     }
 
     private void Flag(byte bit, bool on) => flags = (byte)(on ? flags | bit : flags & ~bit);

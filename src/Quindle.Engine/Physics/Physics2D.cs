@@ -51,8 +51,7 @@ public sealed class Physics2D
         }
     }
 
-    private static bool Usable(Component c) =>
-        c.enabled && c.IsAlive && !c.gameObject.IsDestroyPending && c.gameObject.activeInHierarchy;
+    private static bool Usable(Component c) => c.Runs;
 
     internal void Register(BoxCollider2D c) => InsertBySerial(colliders, c);
 

@@ -14,13 +14,13 @@ public sealed class Camera : Component
     /// <summary>The camera the host draws with: the first enabled one.</summary>
     public static Camera? Main(Scene scene)
     {
-        // An index loop: a foreach over the read-only list would box its enumerator every frame.
-        var all = scene.AllComponents;
+        // The scene keeps its cameras apart, in creation order, as it keeps all its components.
+        var all = scene.Cameras;
         for (var i = 0; i < all.Count; i++)
         {
-            if (all[i] is Camera cam && cam.isActiveAndEnabled)
+            if (all[i].isActiveAndEnabled)
             {
-                return cam;
+                return all[i];
             }
         }
 

@@ -159,6 +159,5 @@ public sealed class ParticleWorld
         }
     }
 
-    private static bool Usable(ParticleEffect e) =>
-        e.enabled && EngineObject.Exists(e) && !e.gameObject.IsDestroyPending && e.gameObject.activeInHierarchy;
+    private static bool Usable(ParticleEffect e) => e.Runs;
 }

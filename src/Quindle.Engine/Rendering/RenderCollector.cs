@@ -122,7 +122,7 @@ public static partial class RenderCollector
 
     private static void CollectExtra(Scene scene, RenderList list) => CollectExtraCore(scene, list);
 
-    private static bool Visible(Component c) => c.enabled && c.IsAlive && !c.gameObject.IsDestroyPending && c.gameObject.activeInHierarchy;
+    private static bool Visible(Component c) => c.Runs;
 
     /// <summary>The 2D affine map of a transform (rotation about z and x/y scale).</summary>
     public static Matrix3x2 WorldMatrix(Transform t)

@@ -43,7 +43,7 @@ public sealed class Timeline : Component
     {
         for (var t = o.transform; t is not null; t = t.parent)
         {
-            var tl = t.gameObject.GetComponent<Timeline>();
+            var tl = t.gameObject.HoldsTimeline ? t.gameObject.GetComponent<Timeline>() : null;
             if (tl is not null)
             {
                 return tl.timeScale;

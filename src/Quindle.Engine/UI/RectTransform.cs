@@ -85,7 +85,7 @@ public sealed class RectTransform : Component
     internal static void Resolve(SceneObject o, out Matrix3x2 toView, out UiRect r)
     {
         var parent = o.transform.parent;
-        if (parent is null || (o.GetComponent<Canvas>() is not null && !HasCanvasAbove(parent)))
+        if (parent is null || (o.HoldsCanvas && o.GetComponent<Canvas>() is not null && !HasCanvasAbove(parent)))
         {
             RootFrame(o.scene, out toView, out r);
             return;
@@ -99,7 +99,7 @@ public sealed class RectTransform : Component
     {
         for (; t is not null; t = t.parent)
         {
-            if (t.gameObject.GetComponent<Canvas>() is not null)
+            if (t.gameObject.HoldsCanvas && t.gameObject.GetComponent<Canvas>() is not null)
             {
                 return true;
             }

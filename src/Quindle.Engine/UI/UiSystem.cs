@@ -108,7 +108,7 @@ public sealed class UiSystem
                 }
             }
 
-            if (t.gameObject.GetComponent<Canvas>() is not null)
+            if (t.gameObject.HoldsCanvas && t.gameObject.GetComponent<Canvas>() is not null)
             {
                 break;
             }
@@ -201,7 +201,7 @@ public sealed class UiSystem
     {
         for (var t = c.transform.parent; t is not null; t = t.parent)
         {
-            if (t.gameObject.GetComponent<Canvas>() is not null)
+            if (t.gameObject.HoldsCanvas && t.gameObject.GetComponent<Canvas>() is not null)
             {
                 return false;
             }
@@ -253,7 +253,7 @@ public sealed class UiSystem
                 continue;
             }
 
-            var nested = child.GetComponent<Canvas>();
+            var nested = child.HoldsCanvas ? child.GetComponent<Canvas>() : null;
             if (nested is not null && !nested.enabled)
             {
                 continue;
