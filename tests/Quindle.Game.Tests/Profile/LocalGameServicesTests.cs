@@ -278,4 +278,55 @@ public sealed class LocalGameServicesTests
             Assert.Equal(0, allocated);
         }
     }
+
+    [Fact]
+    public void A_post_that_failed_to_write_leaves_the_next_post_reading_the_file_again()
+    {
+        using var dir = new TempFolder();
+        var (s, time, errors) = Make(dir);
+        Assert.True(Post(s, 12));
+        var text = File.ReadAllText(s.FilePath);
+        var writtenAt = File.GetLastWriteTimeUtc(s.FilePath);
+
+        // A folder in the file's place that still shows the last write's time: the post takes the
+        // file for its own last one and fails only at the rename.
+        File.Delete(s.FilePath);
+        Directory.CreateDirectory(Path.Combine(s.FilePath, "inside"));
+        Directory.SetLastWriteTimeUtc(s.FilePath, writtenAt);
+        time.Now = Noon.AddMinutes(1);
+        Assert.False(Post(s, 13));
+        Assert.Contains(LocalGameServices.FileName, errors.ToString());
+
+        // The file as it was, at the same time: the failed post must not be in the next one.
+        Directory.Delete(s.FilePath, recursive: true);
+        File.WriteAllText(s.FilePath, text);
+        File.SetLastWriteTimeUtc(s.FilePath, writtenAt);
+        time.Now = Noon.AddMinutes(2);
+        Assert.True(Post(s, 14));
+
+        Assert.Equal([12L, 14L], new LocalGameServices(dir.Path, time: time).ReadEntries().ConvertAll(e => e.Score));
+    }
+
+    [Fact]
+    public void Posts_through_one_service_write_what_a_new_service_for_each_post_writes()
+    {
+        // The second folder's posts each read the file afresh: the first's kept list must agree
+        // with it through the file's first trims (it holds 200 posts at most) and after them.
+        using var kept = new TempFolder();
+        using var fresh = new TempFolder();
+        var (s, time, errors) = Make(kept);
+        var random = new Random(5);
+        for (var i = 0; i < 320; i++)
+        {
+            time.Now = Noon.AddSeconds(i);
+            var score = random.Next(0, 80);
+            Assert.True(Post(s, score));
+            Assert.True(Post(new LocalGameServices(fresh.Path, time: time, errors: errors), score));
+
+            Assert.Equal(File.ReadAllText(Path.Combine(fresh.Path, LocalGameServices.FileName)), File.ReadAllText(s.FilePath));
+        }
+
+        Assert.InRange(s.ReadEntries().Count, LocalGameServices.KeptLast, LocalGameServices.KeptBest + LocalGameServices.KeptLast);
+        Assert.Empty(errors.ToString());
+    }
 }
