@@ -21,7 +21,7 @@ internal static unsafe class MouseButtonEvents
     private const int ActionPress = 1;
     private const int ActionRelease = 0;
 
-    private static readonly List<(bool Down, Vector2 Position)> Pending = new(16);
+    private static readonly List<(bool Down, Vector2 Position)> Queue = new(16);
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> previous;
 
     public static bool Installed { get; private set; }
@@ -52,20 +52,23 @@ internal static unsafe class MouseButtonEvents
         return true;
     }
 
+    /// <summary>Whether events are waiting for <see cref="Drain"/>.</summary>
+    public static bool Pending => Queue.Count > 0;
+
     /// <summary>Moves the events since the last call into <paramref name="into"/>, oldest first.</summary>
     public static void Drain(List<(bool Down, Vector2 Position)> into)
     {
-        into.AddRange(Pending);
-        Pending.Clear();
+        into.AddRange(Queue);
+        Queue.Clear();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMouseButton(nint window, int button, int action, int mods)
     {
-        if (button == LeftButton && action is ActionPress or ActionRelease && Pending.Count < 64)
+        if (button == LeftButton && action is ActionPress or ActionRelease && Queue.Count < 64)
         {
             // The cursor callback has already run for this point, so this is where the button went.
-            Pending.Add((action == ActionPress, Raylib.GetMousePosition()));
+            Queue.Add((action == ActionPress, Raylib.GetMousePosition()));
         }
 
         if (previous != null)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quindle.Desktop.Rendering;
 using Quindle.Engine;
 using Raylib_cs;
@@ -51,6 +52,14 @@ internal sealed class WindowInput
     private readonly bool mouseEvents;
     private readonly PadEvents pads = PadEvents.ForThisSystem();
     private readonly RaylibPads padView = new();
+
+    private readonly HeldKeys held = new(Array.ConvertAll(Keys, k => k.Raylib));
+    private readonly RaylibKeys keyView = new();
+
+    // What the last Pump told the scene's input of each game key held, so only changes are sent.
+    private readonly bool[] toldHeld = new bool[Keys.Length];
+    private bool toldShift;
+    private InputState? told;
     private bool altHeld;
     private bool touchDown;
 
@@ -68,7 +77,10 @@ internal sealed class WindowInput
         mouse.Clear();
         if (mouseEvents)
         {
-            MouseButtonEvents.Drain(mouse);
+            if (MouseButtonEvents.Pending)
+            {
+                MouseButtonEvents.Drain(mouse);
+            }
         }
         else
         {
@@ -90,13 +102,42 @@ internal sealed class WindowInput
             keysPressed.Add((KeyboardKey)k);
         }
 
-        altHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        held.Update(keysPressed, keyView);
+
+        // Alt only matters with an Enter pressed in the same frame.
+        altHeld = (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter))
+            && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
         padPressed.Clear();
         pads.Collect(padView, padPressed);
     }
 
     /// <summary>Whether the key went down since the last display frame, however briefly.</summary>
-    public bool Pressed(KeyboardKey key) => keysPressed.Contains(key);
+    public bool Pressed(KeyboardKey key)
+    {
+        foreach (var k in CollectionsMarshal.AsSpan(keysPressed))
+        {
+            if (k == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Where the left mouse button went down this display frame (the first press), if it did.</summary>
+    public Vector2? FirstPress()
+    {
+        foreach (var (down, at) in CollectionsMarshal.AsSpan(mouse))
+        {
+            if (down)
+            {
+                return at;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Alt+Enter went down: the window's full-screen switch, never a key of the game.</summary>
     public bool AltEnterPressed() => altHeld && (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter));
@@ -132,21 +173,29 @@ internal sealed class WindowInput
             }
         }
 
+        // A new scene's input holds nothing yet: it is told every key once.
+        var all = told != input;
+        told = input;
         var shift = false;
-        foreach (var (rk, gk) in Keys)
+        for (var i = 0; i < Keys.Length; i++)
         {
-            var held = Raylib.IsKeyDown(rk);
+            var (_, gk) = Keys[i];
             if (gk == Key.Shift)
             {
-                shift |= held;
+                shift |= held.Down(i);
             }
-            else
+            else if (all || toldHeld[i] != held.Down(i))
             {
-                input.SetKeyHeld(gk, held);
+                toldHeld[i] = held.Down(i);
+                input.SetKeyHeld(gk, toldHeld[i]);
             }
         }
 
-        input.SetKeyHeld(Key.Shift, shift);
+        if (all || toldShift != shift)
+        {
+            toldShift = shift;
+            input.SetKeyHeld(Key.Shift, shift);
+        }
         foreach (var gk in padPressed)
         {
             input.QueueKey(gk);
@@ -177,6 +226,11 @@ internal sealed class WindowInput
         {
             input.QueueRelease(at);
         }
+    }
+
+    private sealed class RaylibKeys : IKeyView
+    {
+        public bool Down(KeyboardKey key) => Raylib.IsKeyDown(key);
     }
 
     private sealed class RaylibPads : IPadView

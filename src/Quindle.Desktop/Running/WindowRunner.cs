@@ -26,8 +26,8 @@ public static class WindowRunner
     public const string Title = "Quindle";
 
     // The view is drawn at twice its size in the window, then filtered down: smooth edges without MSAA.
-    private const float Supersample = 2f;
-    private const float MaxRenderScale = 2f;
+    internal const float Supersample = 2f;
+    internal const float MaxRenderScale = 2f;
 
     private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
 
@@ -190,173 +190,22 @@ public static class WindowRunner
         session.Allocations.Sample();
         var (shotKey, shotSizes) = ScreenshotSettings.Read(settings, options.ScreenshotSizes, error);
         using var capture = new ScreenshotCapture(shotKey, shotSizes, ScreenshotWriter.FolderBeside(options.DataDirectory), error);
-        double? captureFrameMs = null;
+        var frames = new WindowFrames(options, assemble, sound, settings, error, session, drawnLast, renderer, sprites, cacheDirectory, capture, fullscreen, signals);
         session.HostMembers = report =>
         {
             report.Add("screenshotsSaved", capture.Saved).Add("screenshotFailures", capture.Failures);
             if (capture.LastCaptureMilliseconds is { } ms)
             {
-                report.Add("screenshotCaptureMs", Math.Round(ms, 2)).Add("screenshotFrameMs", Math.Round(captureFrameMs ?? 0, 2));
+                report.Add("screenshotCaptureMs", Math.Round(ms, 2)).Add("screenshotFrameMs", Math.Round(frames.CaptureFrameMs ?? 0, 2));
             }
         };
-        var watch = new ReplayWatch();
-        var scores = new ScoresPanel(session.Library, session.Online, error);
-        var input = new WindowInput();
-        var clock = new FixedStepClock();
-        var stopwatch = Stopwatch.StartNew();
-        var last = stopwatch.Elapsed.TotalSeconds;
-        var focus = new FocusTracker();
-        RaylibAudioSink? sink = null;
-        var soundOpened = false;
-
-        while (!drawnLast)
+        frames.Start();
+        while (!frames.DrawnLast && frames.Frame())
         {
-            // The frame's processor time is counted from here to just before its swap.
-            var frameStartedAt = FrameTimes.Now();
-            input.Poll();
-            if (Raylib.WindowShouldClose() || signals.Requested)
-            {
-                break;
-            }
-
-            // A replay takes no taps: Space or Escape pauses it, 1 to 4 set its speed. R on the
-            // main screen watches the best run; either way the window ends on the main screen.
-            // L or the small control on the main screen opens the scores panel; while it is
-            // open it takes the keys and clicks, and a line chosen there is watched.
-            var onMainScreen = !session.IsReplay && session.ReadyForRun;
-            if (!onMainScreen && scores.IsOpen)
-            {
-                scores.Close(); // a run started (the built-in player) or a replay: the panel belongs to the main screen
-            }
-
-            var panelTook = false;
-            if (!session.IsReplay && Raylib.GetScreenWidth() > 0 && Raylib.GetScreenHeight() > 0)
-            {
-                var at = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scene.Screen.width, scene.Screen.height);
-                panelTook = ScoresOverlay.Handle(scores, input, at, onMainScreen);
-            }
-
-            var next = session.IsReplay ? watch.Keys(input) : panelTook ? null : ReplayWatch.BestOnRequest(input, session, error);
-            if (scores.Watch is { } chosen)
-            {
-                next = chosen;
-                scores.Watch = null;
-            }
-
-            if (next is not null || (session.IsReplay && session.ReplayOver && !session.Done))
-            {
-                var watched = session.ReplaysWatched + (session.IsReplay ? 1 : 0);
-                session.Finish(headless: false);
-                var followOptions = options with { RecordAudioPath = null, ReplayPath = null };
-                session = new RunSession(followOptions, assemble, sound, settings: settings, replay: next, error: error);
-                session.ReplaysWatched = watched;
-                scene = session.Host.Scene;
-                watch = new ReplayWatch();
-                scores = new ScoresPanel(session.Library, session.Online, error);
-                clock.Reset();
-                scene.Screen.FitWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                session.Step();
-            }
-
-            if (input.Pressed(KeyboardKey.F11) || input.AltEnterPressed())
-            {
-                fullscreen.Toggle();
-            }
-
-            var now = stopwatch.Elapsed.TotalSeconds;
-            var elapsed = now - last;
-            last = now;
-            if (focus.Update(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()))
-            {
-                // Time spent away is not caught up.
-                session.Host.Pause(focus.Away);
-                clock.Reset();
-                elapsed = 0;
-            }
-
-            var winW = Raylib.GetScreenWidth();
-            var winH = Raylib.GetScreenHeight();
-            if (winW <= 0 || winH <= 0)
-            {
-                // Minimised to nothing: keep handling window events, draw nothing.
-                Raylib.BeginDrawing();
-                Raylib.EndDrawing();
-                continue;
-            }
-
-            scene.Screen.FitWindow(winW, winH);
-            var box = Letterbox.Fit(winW, winH, scene.Screen.width, scene.Screen.height);
-            if (!focus.Away)
-            {
-                if (!session.IsReplay && !panelTook && !scores.IsOpen)
-                {
-                    input.Pump(scene.Input, box);
-                }
-
-                var steps = clock.Advance(elapsed) * (session.IsReplay ? watch.Speed : 1);
-                if (watch.Paused)
-                {
-                    steps = 0;
-                }
-
-                session.StepTimes.Start();
-                for (var i = 0; i < steps && !session.Done && !session.ReplayOver; i++)
-                {
-                    if (i + 1 < steps)
-                    {
-                        session.StepBeforeAnother();
-                    }
-                    else
-                    {
-                        session.Step();
-                    }
-                }
-
-                session.StepTimes.Stop();
-
-                session.DroppedSteps = clock.DroppedSteps;
-            }
-
-            var frameStart = stopwatch.Elapsed.TotalMilliseconds;
-            var capturing = input.Pressed(capture.Key);
-            if (capturing)
-            {
-                capture.Capture(scene, renderer, winW, winH);
-            }
-
-            capture.Poll();
-            var renderScale = Math.Clamp(Supersample * box.Scale, 0.25f, MaxRenderScale);
-            session.RenderTimes.Start();
-            renderer.Render(session.RenderList, renderScale);
-            session.RenderTimes.Stop();
-            Present(renderer, box, session.IsReplay ? watch.Badge : null, capture, winW, winH, onMainScreen ? scores : null, scene, session.WindowFrameTimes, frameStartedAt);
-            if (capturing)
-            {
-                captureFrameMs = stopwatch.Elapsed.TotalMilliseconds - frameStart;
-            }
-
-            if (session.DrawnFrames == 0)
-            {
-                session.FirstFrameAt = Stopwatch.GetTimestamp();
-            }
-
-            session.DrawnFrames++;
-            drawnLast = session.Done;
-            // The sound device opens once the first frame is shown (once, whichever session
-            // drew it); what the first step played waits in the deferred sink and is heard from here.
-            if (!soundOpened)
-            {
-                soundOpened = true;
-                sink = OpenSound(sound, error);
-
-                // What the first frame rasterized goes into the cache with what was warmed.
-                sprites.SaveWhenDone(cacheDirectory);
-
-                // The methods compiled up to here are what the next start compiles ahead.
-                JitProfile.Current?.KeepSoon();
-            }
         }
 
+        session = frames.Session;
+        var sink = frames.Sink;
         capture.Finish();
         var exit = session.Finish(headless: false, error);
         if (draws?.Finish() is { } drawsProblem)
@@ -380,7 +229,7 @@ public static class WindowRunner
         return exit;
     }
 
-    private static RaylibAudioSink? OpenSound(DeferredAudioSink sound, TextWriter error)
+    internal static RaylibAudioSink? OpenSound(DeferredAudioSink sound, TextWriter error)
     {
         // Without a sound card ALSA prints a chain of errors of its own; the line below says it once.
         QuietNative.Run(Raylib.InitAudioDevice, LogLevel);
@@ -482,7 +331,7 @@ public static class WindowRunner
         settings.Sync();
     }
 
-    private static void Present(ViewRenderer renderer, Letterbox box, string? badge, ScreenshotCapture capture, int winW, int winH, ScoresPanel? scores, Scene? scene, FrameTimes frameTimes, long frameStartedAt)
+    internal static void Present(ViewRenderer renderer, Letterbox box, string? badge, ScreenshotCapture capture, int winW, int winH, ScoresPanel? scores, Scene? scene, FrameTimes frameTimes, long frameStartedAt)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);

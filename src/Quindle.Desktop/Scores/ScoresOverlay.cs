@@ -14,13 +14,25 @@ namespace Quindle.Desktop.Scores;
 /// </summary>
 internal static class ScoresOverlay
 {
+    private static readonly (KeyboardKey Key, PanelKey As)[] PanelKeys =
+    [
+        (KeyboardKey.Up, PanelKey.Up), (KeyboardKey.Down, PanelKey.Down), (KeyboardKey.Enter, PanelKey.Enter),
+        (KeyboardKey.KpEnter, PanelKey.Enter), (KeyboardKey.Escape, PanelKey.Escape), (KeyboardKey.Backspace, PanelKey.Backspace),
+    ];
+
     /// <summary>Reads the panel's keys and clicks for this display frame; true when the panel took the input.</summary>
     public static bool Handle(ScoresPanel panel, WindowInput input, Letterbox box, bool onMainScreen)
     {
-        var click = Raylib.IsMouseButtonPressed(MouseButton.Left) ? Raylib.GetMousePosition() : (Vector2?)null;
+        if (!panel.IsOpen && !onMainScreen)
+        {
+            return false;
+        }
+
+        // A click is a press this frame, however short (the window's events, not its state at the frame).
+        var click = input.FirstPress();
         if (!panel.IsOpen)
         {
-            if (onMainScreen && (input.Pressed(KeyboardKey.L) || (click is { } c && Raylib.CheckCollisionPointRec(c, ScoresLayout.ToWindow(box, ScoresLayout.Control)))))
+            if (input.Pressed(KeyboardKey.L) || (click is { } c && Raylib.CheckCollisionPointRec(c, ScoresLayout.ToWindow(box, ScoresLayout.Control))))
             {
                 panel.Open();
                 return true;
@@ -37,12 +49,7 @@ internal static class ScoresOverlay
             }
         }
 
-        (KeyboardKey Key, PanelKey As)[] keys =
-        [
-            (KeyboardKey.Up, PanelKey.Up), (KeyboardKey.Down, PanelKey.Down), (KeyboardKey.Enter, PanelKey.Enter),
-            (KeyboardKey.KpEnter, PanelKey.Enter), (KeyboardKey.Escape, PanelKey.Escape), (KeyboardKey.Backspace, PanelKey.Backspace),
-        ];
-        foreach (var (key, asKey) in keys)
+        foreach (var (key, asKey) in PanelKeys)
         {
             if (input.Pressed(key))
             {

@@ -36,6 +36,9 @@ internal sealed unsafe class ScreenshotCapture : IDisposable
     private string? toast;
     private double toastUntil;
 
+    // Batches handed to the writer whose outcome has not been taken yet (each leaves one).
+    private int waiting;
+
     public ScreenshotCapture(KeyboardKey key, ScreenshotSizes sizes, string folder, TextWriter error)
     {
         this.key = key;
@@ -76,14 +79,16 @@ internal sealed unsafe class ScreenshotCapture : IDisposable
         }
 
         writer.Enqueue(utc, pictures);
+        waiting++;
         LastCaptureMilliseconds = clock.Elapsed.TotalMilliseconds - started;
     }
 
     /// <summary>Takes the writer's outcomes into the toast and the error stream.</summary>
     public void Poll()
     {
-        while (writer.TryTakeOutcome(out var outcome))
+        while (waiting > 0 && writer.TryTakeOutcome(out var outcome))
         {
+            waiting--;
             Saved += outcome.Written.Count;
             if (outcome.Error is { } reason)
             {
