@@ -610,8 +610,7 @@ public sealed class ParticleEffect : Component
             {
                 kind = DrawKind.Sprite,
                 sprite = spr,
-                matrix = Matrix3x2.CreateScale(size * fit)
-                    * Matrix3x2.CreateRotation((p.rotation + extraAngle) * Mathf.Deg2Rad)
+                matrix = RenderCollector.ScaleThenTurn(size * fit, size * fit, p.rotation + extraAngle)
                     * Matrix3x2.CreateTranslation(pos),
                 color = color,
                 order = order,
