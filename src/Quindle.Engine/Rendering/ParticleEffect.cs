@@ -610,8 +610,7 @@ public sealed class ParticleEffect : Component
             {
                 kind = DrawKind.Sprite,
                 sprite = spr,
-                matrix = Matrix3x2.CreateScale(size * fit)
-                    * Matrix3x2.CreateRotation((p.rotation + extraAngle) * Mathf.Deg2Rad)
+                matrix = RenderCollector.ScaleThenTurn(size * fit, size * fit, p.rotation + extraAngle)
                     * Matrix3x2.CreateTranslation(pos),
                 color = color,
                 order = order,
@@ -675,6 +674,10 @@ public sealed class ParticleEffect : Component
             colorOverLifetime = scene.Particles.CopyColorModule(e.colorOverLifetime);
             ownsColorModule = true;
         }
+
+        // Its buffer now, in the frame that makes it, rather than when it is first shown: an
+        // effect cloned hidden (a crack stage's burst) is shown in a frame that makes nothing.
+        EnsureBuffer();
     }
 
     /// <summary>Everything an effect is set up with, apart from its start colour and colour module.</summary>

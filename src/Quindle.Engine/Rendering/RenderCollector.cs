@@ -130,21 +130,27 @@ public static partial class RenderCollector
         var m = Matrix3x2.Identity;
         for (var x = t; x is not null; x = x.parent)
         {
-            var scale = Matrix3x2.CreateScale(x.localScale.X, x.localScale.Y);
-            var angle = x.localAngle;
-
-            // Most objects are not turned. A rotation of exactly 0 is the identity, and the
-            // scale times it is the scale itself, bit for bit, while both factors are finite and
-            // neither is -0: the product is skipped then, and so is the rotation's remainder.
-            if (angle != 0f || !Plain(x.localScale.X) || !Plain(x.localScale.Y))
-            {
-                scale *= Matrix3x2.CreateRotation(angle * Mathf.Deg2Rad);
-            }
-
-            m *= scale * Matrix3x2.CreateTranslation(x.localPosition.X, x.localPosition.Y);
+            m *= ScaleThenTurn(x.localScale.X, x.localScale.Y, x.localAngle) * Matrix3x2.CreateTranslation(x.localPosition.X, x.localPosition.Y);
         }
 
         return m;
+    }
+
+    /// <summary>
+    /// The scale times the rotation by <paramref name="degrees"/>. Most objects are not turned: a
+    /// rotation of exactly 0 is the identity, and the scale times it is the scale itself, bit for
+    /// bit, while both factors are finite and neither is -0, so the product is skipped then, and
+    /// so is the rotation's remainder.
+    /// </summary>
+    internal static Matrix3x2 ScaleThenTurn(float scaleX, float scaleY, float degrees)
+    {
+        var scale = Matrix3x2.CreateScale(scaleX, scaleY);
+        if (degrees != 0f || !Plain(scaleX) || !Plain(scaleY))
+        {
+            scale *= Matrix3x2.CreateRotation(degrees * Mathf.Deg2Rad);
+        }
+
+        return scale;
     }
 
     // A factor that a multiplication by 1 plus an addition of 0 leaves as it is.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quindle.Engine.Rendering;
 
 namespace Quindle.Engine.UI;
 
@@ -130,8 +131,7 @@ public sealed class RectTransform : Component
         var t = o.transform;
         var at = lo + (hi - lo) * pv + pos + new Vector2(t.localPosition.X, t.localPosition.Y);
         r = new UiRect(-size.X * pv.X, -size.Y * pv.Y, size.X, size.Y);
-        toView = Matrix3x2.CreateScale(t.localScale.X, t.localScale.Y)
-            * Matrix3x2.CreateRotation(t.localAngle * Mathf.Deg2Rad)
+        toView = RenderCollector.ScaleThenTurn(t.localScale.X, t.localScale.Y, t.localAngle)
             * Matrix3x2.CreateTranslation(at)
             * parentToView;
     }
