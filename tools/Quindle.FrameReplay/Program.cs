@@ -108,7 +108,7 @@ for (var f = 0; f < frames.Count && !Raylib.WindowShouldClose(); f++)
             Raylib.UnloadRenderTexture(target);
         }
 
-        target = Raylib.LoadRenderTexture(frame.TargetWidth, frame.TargetHeight);
+        target = ColourTarget.Load(frame.TargetWidth, frame.TargetHeight); // as the game makes its own, without a depth buffer
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
 

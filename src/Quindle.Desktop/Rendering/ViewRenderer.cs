@@ -47,7 +47,8 @@ internal sealed unsafe class ViewRenderer : IDisposable
     /// <param name="recorder">When given, every texture and batch the renderer sends is also written there.</param>
     public ViewRenderer(TextFont.Prepared? preparedFont, DrawStream.Writer? recorder = null)
     {
-        font = TextFont.Load(preparedFont);
+        // A recorded stream holds the atlas as grey and alpha, the format its replay uploads.
+        font = TextFont.Load(preparedFont, greyAlpha: recorder is not null);
         glyphs = new GlyphTable(font.Font);
         Recorder = recorder;
         if (recorder is not null)
@@ -58,7 +59,7 @@ internal sealed unsafe class ViewRenderer : IDisposable
             var t = font.Font.Texture;
             if (font.Path is not null && preparedFont is not null)
             {
-                recorder.Texture(t.Id, t.Width, t.Height, t.Mipmaps, (int)t.Format, (int)TextureFilter.Trilinear, (int)TextureWrap.Repeat, preparedFont.Chain);
+                recorder.Texture(t.Id, t.Width, t.Height, t.Mipmaps, (int)t.Format, (int)TextureFilter.Trilinear, (int)TextureWrap.Repeat, preparedFont.GreyAlphaChain());
             }
             else
             {
@@ -346,7 +347,7 @@ internal sealed unsafe class ViewRenderer : IDisposable
             Raylib.UnloadRenderTexture(target);
         }
 
-        target = Raylib.LoadRenderTexture(w, h);
+        target = ColourTarget.Load(w, h);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         hasTarget = true;
         HasFrame = false;

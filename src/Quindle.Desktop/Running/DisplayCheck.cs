@@ -23,6 +23,36 @@ public sealed unsafe class DisplayCheck : IDisposable
     /// <summary>What stops the window from opening, or null when nothing seems to (always null off Linux).</summary>
     public string? Problem { get; private set; }
 
+    /// <summary>The X extensions the display offers (one round trip), or null when they cannot be asked.</summary>
+    public IReadOnlyCollection<string>? ServerExtensions()
+    {
+        if (display == IntPtr.Zero
+            || !NativeLibrary.TryGetExport(library, "XListExtensions", out var list)
+            || !NativeLibrary.TryGetExport(library, "XFreeExtensionList", out var free))
+        {
+            return null;
+        }
+
+        int count;
+        var names = ((delegate* unmanaged<IntPtr, int*, byte**>)list)(display, &count);
+        if (names == null)
+        {
+            return null;
+        }
+
+        var extensions = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < count; i++)
+        {
+            if (Marshal.PtrToStringUTF8((IntPtr)names[i]) is { } name)
+            {
+                extensions.Add(name);
+            }
+        }
+
+        ((delegate* unmanaged<byte**, int>)free)(names);
+        return extensions;
+    }
+
     public static DisplayCheck Run()
     {
         var check = new DisplayCheck();

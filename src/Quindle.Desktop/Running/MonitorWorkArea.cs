@@ -10,10 +10,19 @@ namespace Quindle.Desktop.Running;
 /// </summary>
 internal static unsafe class MonitorWorkArea
 {
+    // Finding the two functions reads the library file's symbol table: done once, and ahead
+    // of the window's placing where possible (see Prepare).
+    private static readonly Lazy<nint[]?> Functions = new(
+        () => OperatingSystem.IsLinux() && NativeSymbols.TryFind("glfwGetMonitors", "glfwGetMonitorWorkarea", out var f) ? f : null,
+        LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Finds the windowing library's functions now, on any thread, so that <see cref="Of"/> need not.</summary>
+    public static void Prepare() => _ = Functions.Value;
+
     /// <summary>The work area of raylib's monitor <paramref name="index"/>, if it can be known.</summary>
     public static (int X, int Y, int Width, int Height)? Of(int index)
     {
-        if (!OperatingSystem.IsLinux() || index < 0 || !NativeSymbols.TryFind("glfwGetMonitors", "glfwGetMonitorWorkarea", out var f))
+        if (index < 0 || Functions.Value is not { } f)
         {
             return null;
         }

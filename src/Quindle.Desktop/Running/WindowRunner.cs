@@ -29,7 +29,7 @@ public static class WindowRunner
     internal const float Supersample = 2f;
     internal const float MaxRenderScale = 2f;
 
-    private const TraceLogLevel LogLevel = TraceLogLevel.Warning;
+    internal const TraceLogLevel LogLevel = TraceLogLevel.Warning;
 
     public static int Run(LaunchOptions options, Action<Scene> assemble, TextWriter error, Replay? replay = null)
     {
@@ -53,8 +53,9 @@ public static class WindowRunner
             // The sprites the game holds are rasterized ahead, while the window is still opening.
             return new Built(session, SpriteTextures.StartWarming(SpriteTextures.SpritesOf(session.Host.Scene), cachedSprites.GetAwaiter().GetResult()));
         });
-        var font = Task.Run(TextFont.Prepare);
+        var font = EarlyStart.TakeFont() ?? Task.Run(TextFont.Prepare);
         var icon = Task.Run(WindowIcon.Pictures);
+        _ = Task.Run(MonitorWorkArea.Prepare);
 
         // The window opened as the program started, if it was, runs on its own thread from here.
         if (early is not null)
@@ -86,7 +87,18 @@ public static class WindowRunner
         }
 
         Raylib.SetConfigFlags(flags);
-        screenshots = NativeScreenshotFolder.Around(() => Raylib.InitWindow(size.Width, size.Height, Title));
+
+        // Where the window will draw in software, that driver is loaded beside its first steps, which load nothing.
+        DriverPreload.Start(check.ServerExtensions());
+        try
+        {
+            screenshots = NativeScreenshotFolder.Around(() => Raylib.InitWindow(size.Width, size.Height, Title));
+        }
+        finally
+        {
+            DriverPreload.Stop();
+        }
+
         return null;
     }
 
@@ -291,11 +303,16 @@ public static class WindowRunner
             ?? (Remembered(settings) is { } r ? WindowFit.Fit(r, area.Width, area.Height) : WindowFit.Default(area.Width, area.Height, Raylib.GetWindowScaleDPI().Y));
         Raylib.SetWindowSize(size.Width, size.Height);
 
+        // The monitors are asked for (each answer a round trip to the window system) only when
+        // there is a remembered place to check against them.
         var monitors = new List<(int, int, int, int)>();
-        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        if (options.Window is null && settings.WindowPosition is not null)
         {
-            var m = Raylib.GetMonitorPosition(i);
-            monitors.Add(((int)m.X, (int)m.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+            {
+                var m = Raylib.GetMonitorPosition(i);
+                monitors.Add(((int)m.X, (int)m.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            }
         }
 
         if (options.Window is null && settings.WindowPosition is { } p && WindowFit.OnScreen(p.X, p.Y, size.Width, monitors))

@@ -673,6 +673,10 @@ public sealed class ParticleEffect : Component
             colorOverLifetime = scene.Particles.CopyColorModule(e.colorOverLifetime);
             ownsColorModule = true;
         }
+
+        // Its buffer now, in the frame that makes it, rather than when it is first shown: an
+        // effect cloned hidden (a crack stage's burst) is shown in a frame that makes nothing.
+        EnsureBuffer();
     }
 
     /// <summary>Everything an effect is set up with, apart from its start colour and colour module.</summary>

@@ -55,7 +55,15 @@ public sealed class ParticleWorld
             return [];
         }
 
-        return spare.TryGetValue(length, out var stack) && stack.Count > 0 ? stack.Pop() : new Particle[length];
+        if (!spare.TryGetValue(length, out var stack))
+        {
+            // Made with the first buffer of its length, so that giving one back (when an effect is
+            // destroyed, often in a frame that makes nothing) never makes it.
+            stack = new Stack<Particle[]>(SpareBuffersPerLength);
+            spare.Add(length, stack);
+        }
+
+        return stack.Count > 0 ? stack.Pop() : new Particle[length];
     }
 
     // Generators and colour modules of destroyed effects, for the next effects made.

@@ -123,6 +123,17 @@ public static class AtomicFile
     internal static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace) =>
         Write(new Target(path), bytes, beforeReplace);
 
+    /// <summary>
+    /// The same write to a file that is replaced again and again: its paths were worked out once,
+    /// so a write allocates nothing on Linux.
+    /// </summary>
+    /// <inheritdoc cref="WriteAllText"/>
+    public static void Write(Target target, ReadOnlySpan<byte> bytes)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Write(target, bytes, beforeReplace: null);
+    }
+
     /// <summary>The same write to a target whose full path, folder and name were worked out once.</summary>
     internal static void Write(Target target, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace)
     {
@@ -197,7 +208,7 @@ public static class AtomicFile
     }
 
     /// <summary>A file that is replaced again and again: its full path, its folder and its name.</summary>
-    internal sealed class Target
+    public sealed class Target
     {
         public Target(string path)
         {
@@ -225,15 +236,15 @@ public static class AtomicFile
         /// Chosen once and used by every write (each renames it away or deletes it), so a write
         /// makes no new path; only this process writes in its folder while it holds the lock.
         /// </summary>
-        public string TemporaryPath => temporaryPath ??= NewTemporaryPath();
+        internal string TemporaryPath => temporaryPath ??= NewTemporaryPath();
 
         /// <summary>The temporary path as libc takes it (UTF-8 and a closing NUL), made once per path.</summary>
-        public byte[] TemporaryPathBytes => temporaryPathBytes ??= UnixFile.PathBytes(TemporaryPath);
+        internal byte[] TemporaryPathBytes => temporaryPathBytes ??= UnixFile.PathBytes(TemporaryPath);
 
         private byte[]? temporaryPathBytes;
 
         /// <summary>Picks another temporary path, for when something is left at the old one.</summary>
-        public void RenewTemporaryPath()
+        internal void RenewTemporaryPath()
         {
             temporaryPath = NewTemporaryPath();
             temporaryPathBytes = null;

@@ -13,13 +13,14 @@ public sealed class TweenEngine
     private readonly List<Tween> running = new(128);
     private readonly List<Tween> incoming = new(32);
 
-    // Dead recyclable tweens by kind, handed out again by the factories below.
-    private readonly Stack<Tweener<float>> spareFloats = new();
-    private readonly Stack<Tweener<Color>> spareColors = new();
-    private readonly Stack<Tweener<Vector3>> spareVector3s = new();
-    private readonly Stack<Tweener<Vector2>> spareVector2s = new();
-    private readonly Stack<DelayedCall> spareCalls = new();
-    private readonly Stack<ShakeTween> spareShakes = new();
+    // Dead recyclable tweens by kind, handed out again by the factories below; with room for as
+    // many as are kept, so that keeping one never grows a stack.
+    private readonly Stack<Tweener<float>> spareFloats = new(MaxSpares);
+    private readonly Stack<Tweener<Color>> spareColors = new(MaxSpares);
+    private readonly Stack<Tweener<Vector3>> spareVector3s = new(MaxSpares);
+    private readonly Stack<Tweener<Vector2>> spareVector2s = new(MaxSpares);
+    private readonly Stack<DelayedCall> spareCalls = new(MaxSpares);
+    private readonly Stack<ShakeTween> spareShakes = new(MaxSpares);
 
     internal TweenEngine(Scene scene)
     {

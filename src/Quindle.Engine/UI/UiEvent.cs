@@ -5,9 +5,10 @@ public sealed class UiEvent
 {
     private readonly List<Action> listeners = [];
 
-    // Invoke runs over a snapshot so that a listener may add or remove listeners; the
-    // snapshot is only rebuilt after a change.
-    private Action[]? snapshot;
+    // Invoke runs over a snapshot so that a listener may add or remove listeners. The snapshot
+    // is made at each change (when controls are set up), never by a press, and is never
+    // written: a cloned control shares its template's.
+    private Action[] snapshot = [];
 
     public int ListenerCount => listeners.Count;
 
@@ -15,7 +16,7 @@ public sealed class UiEvent
     {
         ArgumentNullException.ThrowIfNull(listener);
         listeners.Add(listener);
-        snapshot = null;
+        snapshot = [.. listeners];
     }
 
     /// <summary>Removes the latest subscription of the listener, if any.</summary>
@@ -25,19 +26,19 @@ public sealed class UiEvent
         if (i >= 0)
         {
             listeners.RemoveAt(i);
-            snapshot = null;
+            snapshot = [.. listeners];
         }
     }
 
     public void RemoveAllListeners()
     {
         listeners.Clear();
-        snapshot = null;
+        snapshot = [];
     }
 
     public void Invoke()
     {
-        var run = snapshot ??= [.. listeners];
+        var run = snapshot;
         for (var i = 0; i < run.Length; i++)
         {
             run[i]();
@@ -49,6 +50,7 @@ public sealed class UiEvent
     {
         var e = new UiEvent();
         e.listeners.AddRange(listeners);
+        e.snapshot = snapshot;
         return e;
     }
 }

@@ -4,7 +4,9 @@ namespace Quindle.Engine.UI;
 public sealed class UiEvent<T>
 {
     private readonly List<Action<T>> listeners = [];
-    private Action<T>[]? snapshot;
+
+    // Made at each change, never by Invoke, and never written (see UiEvent).
+    private Action<T>[] snapshot = [];
 
     public int ListenerCount => listeners.Count;
 
@@ -12,7 +14,7 @@ public sealed class UiEvent<T>
     {
         ArgumentNullException.ThrowIfNull(listener);
         listeners.Add(listener);
-        snapshot = null;
+        snapshot = [.. listeners];
     }
 
     /// <summary>Removes the latest subscription of the listener, if any.</summary>
@@ -22,19 +24,19 @@ public sealed class UiEvent<T>
         if (i >= 0)
         {
             listeners.RemoveAt(i);
-            snapshot = null;
+            snapshot = [.. listeners];
         }
     }
 
     public void RemoveAllListeners()
     {
         listeners.Clear();
-        snapshot = null;
+        snapshot = [];
     }
 
     public void Invoke(T value)
     {
-        var run = snapshot ??= [.. listeners];
+        var run = snapshot;
         for (var i = 0; i < run.Length; i++)
         {
             run[i](value);
@@ -45,6 +47,7 @@ public sealed class UiEvent<T>
     {
         var e = new UiEvent<T>();
         e.listeners.AddRange(listeners);
+        e.snapshot = snapshot;
         return e;
     }
 }

@@ -47,7 +47,7 @@ public sealed class Game : Component
     internal int feverExpandStart;
     internal TweenHandle feverFloorTween;
     internal TweenHandle feverExpandTween;
-    internal Tween? feverMeterBlinkTween;
+    internal TweenHandle feverMeterBlinkTween;
     internal FeverText feverText = null!;
 
     public bool InFever { get; private set; }
@@ -218,7 +218,7 @@ public sealed class Game : Component
 
         // A run that ended inside fever must not carry its widening or meter flash into the next one.
         feverExpandTween.Kill();
-        if (feverMeterBlinkTween != null && feverMeterBlinkTween.IsPlaying())
+        if (feverMeterBlinkTween.IsPlaying())
         {
             feverMeterBlinkTween.Kill();
         }
@@ -291,7 +291,7 @@ public sealed class Game : Component
             var t = Mathf.Clamp01(feverCounter * 0.5f);
             currentFeverPoints += Mathf.LerpUnclamped(feverPointsPerFloorMax, feverPointsPerFloorMin, t);
         }
-        else if (feverMeterBlinkTween != null && feverMeterBlinkTween.IsPlaying())
+        else if (feverMeterBlinkTween.IsPlaying())
         {
             feverMeterBlinkTween.Kill();
             feverMeter.UpdateFeverMeter(0f, Color.black);
@@ -324,7 +324,8 @@ public sealed class Game : Component
         feverText.ShowEnterFever(top, GetFloorBackground(top.number));
         feverMeterBlinkTween = scene.Tweens.DelayedCall(0.04f, onFeverMeterBlink)
             .SetUpdate(true)
-            .SetLoops(-1, LoopType.Incremental);
+            .SetLoops(-1, LoopType.Incremental)
+            .SetRecyclable();
         InFever = true;
         CutMusicForFever();
     }
@@ -343,7 +344,7 @@ public sealed class Game : Component
 
     internal void FeverMeterBlink()
     {
-        var k = feverMeterBlinkTween!.CompletedLoops();
+        var k = feverMeterBlinkTween.CompletedLoops();
         var top = GetTopFloorNumberOrZero();
         var ramp = GetFloorGradient(top);
         var odd = (k & 1) == 1;

@@ -29,6 +29,9 @@ public sealed class GameServiceManager : Component
 
     private IGameServices Services => scene.Services.Get<IGameServices>();
 
+    // The post's callback, made once.
+    private Action<bool>? onScoreReported;
+
     protected override void Awake()
     {
         hasTriedLoginThisSession = false;
@@ -57,7 +60,7 @@ public sealed class GameServiceManager : Component
             return;
         }
 
-        services.ReportScore(best, leaderboard_high_score, OnScoreReported);
+        services.ReportScore(best, leaderboard_high_score, onScoreReported ??= OnScoreReported);
     }
 
     private void OnScoreReported(bool success)

@@ -292,4 +292,57 @@ public sealed class ParticlePlaybackTests
         Assert.NotEmpty(kept);
         Assert.Equal(kept, handedOn);
     }
+
+    /// <summary>A template with a hidden child that holds an effect of <paramref name="maxParticles"/>, as a floor's crack stage does.</summary>
+    private static SceneObject HiddenBurst(Scene scene, int maxParticles)
+    {
+        var root = scene.CreateTemplate("crack" + maxParticles);
+        var stage = scene.CreateObject("stage", root.transform);
+        var e = stage.AddComponent<ParticleEffect>();
+        e.bursts = [new ParticleBurst(0f, 10)];
+        e.maxParticles = maxParticles;
+        e.startLifetime = 10f;
+        stage.SetActive(false);
+        return root;
+    }
+
+    [Fact]
+    public void A_copy_s_hidden_effect_is_shown_and_the_copy_destroyed_without_allocating()
+    {
+        var scene = new Scene();
+
+        // A first copy of another size goes through the same steps, so that the scene's own lists have grown.
+        var other = scene.Instantiate(HiddenBurst(scene, 20));
+        Run(scene, 1);
+        other.transform.GetChild(0).gameObject.SetActive(true);
+        Run(scene, 2);
+        scene.Destroy(other);
+        Run(scene, 1);
+
+        var copy = scene.Instantiate(HiddenBurst(scene, 14));
+        Run(scene, 1);
+        var stage = copy.transform.GetChild(0).gameObject;
+        var effect = stage.GetComponent<ParticleEffect>()!;
+
+        var before = AllocationCounter.Start();
+        stage.SetActive(true);
+        Run(scene, 2);
+        var shown = effect.particleCount;
+        scene.Destroy(copy);
+        Run(scene, 1);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(10, shown);
+        Assert.Equal(0, allocated);
+
+        // The destroyed copy's buffer is there for the next copy.
+        var next = scene.Instantiate(HiddenBurst(scene, 14));
+        Run(scene, 1);
+        var nextStage = next.transform.GetChild(0).gameObject;
+        before = AllocationCounter.Start();
+        nextStage.SetActive(true);
+        Run(scene, 2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(10, nextStage.GetComponent<ParticleEffect>()!.particleCount);
+    }
 }

@@ -48,4 +48,59 @@ public sealed class TweenAllocationTests
         Assert.True(calls > 600);
         Assert.Equal(34, tweens.ActiveCount);
     }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(64)]
+    public void Recyclable_tweens_that_die_together_are_kept_and_handed_out_again_without_allocating(int count)
+    {
+        var scene = new Scene(1);
+        var tweens = scene.Tweens;
+        var sum = 0f;
+        Action<float> add = v => sum += v;
+        Action call = () => sum += 1f;
+        void Make()
+        {
+            for (var i = 0; i < count; i++)
+            {
+                tweens.FromTo(0f, 1f, 0.05f, add).SetRecyclable();
+                tweens.DelayedCall(0.05f, call).SetRecyclable();
+            }
+        }
+
+        // A tween of each kind through a whole life first, so that only keeping many is measured.
+        tweens.FromTo(0f, 1f, 0.05f, add).SetRecyclable();
+        tweens.DelayedCall(0.05f, call).SetRecyclable();
+        for (var i = 0; i < 6; i++)
+        {
+            scene.Step();
+        }
+
+        // The first ones are new objects; all of them end in the same frame.
+        Make();
+        var before = AllocationCounter.Start();
+        for (var i = 0; i < 6; i++)
+        {
+            scene.Step();
+        }
+
+        var kept = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, tweens.ActiveCount);
+
+        // As many again, all from the kept objects (up to 64 of each kind are kept).
+        before = AllocationCounter.Start();
+        Make();
+        for (var i = 0; i < 6; i++)
+        {
+            scene.Step();
+        }
+
+        var again = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, kept);
+        Assert.Equal(0, again);
+
+        Assert.Equal(0, tweens.ActiveCount);
+        Assert.True(sum > 2 * count);
+    }
 }

@@ -41,4 +41,34 @@ public sealed class UiEventTests
         e.Invoke(2);
         Assert.Equal([1, 10, 20, 200], calls);
     }
+
+    [Fact]
+    public void The_first_call_of_an_event_and_of_its_copy_allocates_nothing()
+    {
+        var calls = 0;
+        var plain = new UiEvent();
+        plain.AddListener(() => calls++);
+        plain.AddListener(() => calls += 10);
+        var copy = plain.Copy();
+        var valued = new UiEvent<int>();
+        valued.AddListener(v => calls += v);
+        var valuedCopy = valued.Copy();
+
+        var before = AllocationCounter.Start();
+        plain.Invoke();
+        copy.Invoke();
+        valued.Invoke(100);
+        valuedCopy.Invoke(1000);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1122, calls);
+
+        // A copy keeps its own listeners once either side changes.
+        copy.AddListener(() => calls = -1);
+        plain.Invoke();
+        Assert.Equal(1133, calls);
+        copy.Invoke();
+        Assert.Equal(-1, calls);
+    }
 }

@@ -92,19 +92,23 @@ public sealed class FeverMeterTests
         game.currentFeverPoints = 1f;
         game.StartFeverMode();
         f.Host.RunFrames(8);
-        var blink = game.feverMeterBlinkTween!;
+        var blink = game.feverMeterBlinkTween;
         Assert.True(blink.IsPlaying());
 
         game.OnFloorBroken();
-        var loops = blink.CompletedLoops();
-        f.Host.RunFrames(90);
-
         Assert.False(blink.IsPlaying());
-        Assert.Equal(loops, blink.CompletedLoops());
-        foreach (var image in game.feverMeter.images)
+
+        // No flash after it: the meter stays black every frame (a flash paints it every 0.04 s).
+        for (var frame = 0; frame < 90; frame++)
         {
-            FeverRig.AssertRgb(Color.black, image.color);
+            f.Host.Step();
+            foreach (var image in game.feverMeter.images)
+            {
+                FeverRig.AssertRgb(Color.black, image.color);
+            }
         }
+
+        Assert.False(blink.IsActive());
 
         Assert.True(game.feverMeter.transform.Find("Fill")!.localScale.X < 0.001f);
     }

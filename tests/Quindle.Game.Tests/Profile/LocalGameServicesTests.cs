@@ -191,4 +191,142 @@ public sealed class LocalGameServicesTests
         Assert.Equal(2, entry.Score);
         Assert.InRange(entry.Utc, DateTime.UtcNow.AddMinutes(-5), DateTime.UtcNow.AddMinutes(1));
     }
+
+    /// <summary>The file's text as the JSON library's own indented writer makes it from a tree of the posts.</summary>
+    private static string TreeText(IEnumerable<LeaderboardEntry> entries)
+    {
+        var scores = new JsonArray();
+        foreach (var e in entries)
+        {
+            scores.Add((JsonNode)new JsonObject
+            {
+                ["score"] = e.Score,
+                ["utc"] = e.Utc.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
+                ["leaderboard"] = e.Leaderboard,
+            });
+        }
+
+        return new JsonObject { ["scores"] = scores }.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+    }
+
+    [Theory]
+    [InlineData(new long[] { 12 }, new[] { "best" })]
+    [InlineData(new long[] { 0, 40, long.MaxValue }, new[] { "", "best", "best" })]
+    [InlineData(new long[] { 5, 6, 7, 8 }, new[] { "zoë ☃", "<a href=\"x\">&'", "tab\there", "🎉\\" })]
+    public void Each_post_writes_the_text_the_json_library_writes_for_the_same_posts(long[] scores, string[] boards)
+    {
+        using var dir = new TempFolder();
+        var (s, time, errors) = Make(dir);
+        var posted = new List<LeaderboardEntry>();
+        for (var i = 0; i < scores.Length; i++)
+        {
+            time.Now = Noon.AddTicks(1234567L * i * i);
+            Assert.True(Post(s, scores[i], boards[i]));
+            posted.Add(new LeaderboardEntry(scores[i], time.Now.UtcDateTime, boards[i]));
+
+            Assert.Equal(TreeText(posted), File.ReadAllText(s.FilePath));
+        }
+
+        Assert.Equal(posted, new LocalGameServices(dir.Path, time: time).ReadEntries());
+        Assert.Empty(errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("{\"scores\": [{\"score\": 90, \"utc\": \"2025-01-01T00:00:00Z\", \"leaderboard\": \"best\"}]}", true)]
+    [InlineData("not json at all", false)]
+    public void A_file_someone_else_changed_between_two_posts_is_read_again(string content, bool readable)
+    {
+        using var dir = new TempFolder();
+        var (s, time, errors) = Make(dir);
+        Assert.True(Post(s, 12));
+        File.WriteAllText(s.FilePath, content);
+        File.SetLastWriteTimeUtc(s.FilePath, new DateTime(2025, 6, 1, 0, 0, 0, DateTimeKind.Utc));
+        time.Now = Noon.AddMinutes(1);
+
+        Assert.True(Post(s, 13));
+
+        var expected = readable
+            ? [new LeaderboardEntry(90, new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc), "best"), new LeaderboardEntry(13, time.Now.UtcDateTime, "best")]
+            : new List<LeaderboardEntry> { new(13, time.Now.UtcDateTime, "best") };
+        Assert.Equal(expected, s.ReadEntries());
+        Assert.Equal(readable, !File.Exists(s.FilePath + ".corrupt-20260314T120105Z"));
+        Assert.Equal(readable, errors.ToString().Length == 0);
+    }
+
+    [Fact]
+    public void Posting_again_and_again_allocates_nothing_on_linux()
+    {
+        using var dir = new TempFolder();
+        var (s, time, _) = Make(dir);
+        var reported = 0;
+        Action<bool> done = ok => reported += ok ? 1 : 0;
+        s.ReportScore(1, "best", done);
+        s.ReportScore(2, "best", done);
+
+        var before = AllocationCounter.Start();
+        for (var i = 3; i < 40; i++)
+        {
+            s.ReportScore(i, "best", done);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(39, reported);
+        Assert.Equal(39, s.ReadEntries().Count);
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.Equal(0, allocated);
+        }
+    }
+
+    [Fact]
+    public void A_post_that_failed_to_write_leaves_the_next_post_reading_the_file_again()
+    {
+        using var dir = new TempFolder();
+        var (s, time, errors) = Make(dir);
+        Assert.True(Post(s, 12));
+        var text = File.ReadAllText(s.FilePath);
+        var writtenAt = File.GetLastWriteTimeUtc(s.FilePath);
+
+        // A folder in the file's place that still shows the last write's time: the post takes the
+        // file for its own last one and fails only at the rename.
+        File.Delete(s.FilePath);
+        Directory.CreateDirectory(Path.Combine(s.FilePath, "inside"));
+        Directory.SetLastWriteTimeUtc(s.FilePath, writtenAt);
+        time.Now = Noon.AddMinutes(1);
+        Assert.False(Post(s, 13));
+        Assert.Contains(LocalGameServices.FileName, errors.ToString());
+
+        // The file as it was, at the same time: the failed post must not be in the next one.
+        Directory.Delete(s.FilePath, recursive: true);
+        File.WriteAllText(s.FilePath, text);
+        File.SetLastWriteTimeUtc(s.FilePath, writtenAt);
+        time.Now = Noon.AddMinutes(2);
+        Assert.True(Post(s, 14));
+
+        Assert.Equal([12L, 14L], new LocalGameServices(dir.Path, time: time).ReadEntries().ConvertAll(e => e.Score));
+    }
+
+    [Fact]
+    public void Posts_through_one_service_write_what_a_new_service_for_each_post_writes()
+    {
+        // The second folder's posts each read the file afresh: the first's kept list must agree
+        // with it through the file's first trims (it holds 200 posts at most) and after them.
+        using var kept = new TempFolder();
+        using var fresh = new TempFolder();
+        var (s, time, errors) = Make(kept);
+        var random = new Random(5);
+        for (var i = 0; i < 320; i++)
+        {
+            time.Now = Noon.AddSeconds(i);
+            var score = random.Next(0, 80);
+            Assert.True(Post(s, score));
+            Assert.True(Post(new LocalGameServices(fresh.Path, time: time, errors: errors), score));
+
+            Assert.Equal(File.ReadAllText(Path.Combine(fresh.Path, LocalGameServices.FileName)), File.ReadAllText(s.FilePath));
+        }
+
+        Assert.InRange(s.ReadEntries().Count, LocalGameServices.KeptLast, LocalGameServices.KeptBest + LocalGameServices.KeptLast);
+        Assert.Empty(errors.ToString());
+    }
 }

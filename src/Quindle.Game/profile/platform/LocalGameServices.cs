@@ -1,6 +1,6 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Quindle.Engine.Storage;
 
 namespace Quindle.Profile;
@@ -8,7 +8,9 @@ namespace Quindle.Profile;
 /// <summary>
 /// The desktop's game services: signed in unless offline; each posted score is kept with
 /// its UTC time in "leaderboard.json" beside the save file, written crash-safely. The file
-/// keeps the best 100 posts and the last 100, and is read through the strict reader.
+/// keeps the best 100 posts and the last 100, and is read through the strict reader. A post
+/// reads the file again unless it is still the one the last post wrote (same last-write time);
+/// its text is written through a buffer kept from post to post.
 /// </summary>
 public sealed class LocalGameServices : IGameServices
 {
@@ -20,6 +22,14 @@ public sealed class LocalGameServices : IGameServices
     private readonly TimeProvider time;
     private readonly TextWriter errors;
     private readonly StrictReader reader;
+    private readonly string filePath;
+
+    // The last post's file: where it went, its text, what it held and when it was written.
+    private ArrayBufferWriter<byte>? text;
+    private AtomicFile.Target? target;
+    private Utf8JsonWriter? writer;
+    private List<LeaderboardEntry>? written;
+    private DateTime writtenAt;
 
     public LocalGameServices(string dataDirectory, bool signedIn = true, TimeProvider? time = null, TextWriter? errors = null)
     {
@@ -28,11 +38,12 @@ public sealed class LocalGameServices : IGameServices
         this.time = time ?? TimeProvider.System;
         this.errors = errors ?? Console.Error;
         reader = new StrictReader(this.errors, this.time);
+        filePath = Path.Combine(DataDirectory, FileName);
     }
 
     public string DataDirectory { get; }
 
-    public string FilePath => Path.Combine(DataDirectory, FileName);
+    public string FilePath => filePath;
 
     public RuntimePlatform Platform => RuntimePlatform.Desktop;
 
@@ -46,18 +57,30 @@ public sealed class LocalGameServices : IGameServices
         bool ok;
         try
         {
-            var read = Read();
-            if (!read.MayWrite)
+            var entries = written;
+            written = null;
+            if (entries is null || File.GetLastWriteTimeUtc(filePath) != writtenAt)
             {
-                // An unreadable history that could not be moved aside is never overwritten.
-                completed(false);
-                return;
+                var read = Read();
+                if (!read.MayWrite)
+                {
+                    // An unreadable history that could not be moved aside is never overwritten.
+                    completed(false);
+                    return;
+                }
+
+                entries = read.Value ?? [];
+
+                // Room for the file's most and one more, so the posts after this one add without growing the list.
+                entries.EnsureCapacity(KeptBest + KeptLast + 1);
+                Directory.CreateDirectory(DataDirectory);
             }
 
-            var entries = read.Value ?? [];
             entries.Add(new LeaderboardEntry(score, time.GetUtcNow().UtcDateTime, leaderboardId));
-            Directory.CreateDirectory(DataDirectory);
-            AtomicFile.WriteAllText(FilePath, Serialize(Bound(entries)));
+            var kept = Bound(entries);
+            AtomicFile.Write(target ??= new AtomicFile.Target(filePath), Serialize(kept));
+            written = kept;
+            writtenAt = File.GetLastWriteTimeUtc(filePath);
             ok = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -79,13 +102,12 @@ public sealed class LocalGameServices : IGameServices
     /// latest ones (a post may be both), oldest first, so the file never outgrows its reader's cap.
     /// Among equal scores the earlier post counts as the better one.
     /// </summary>
-    internal static List<LeaderboardEntry> Bound(List<LeaderboardEntry> entries)
-    {
-        if (entries.Count <= KeptBest + KeptLast)
-        {
-            return entries;
-        }
+    internal static List<LeaderboardEntry> Bound(List<LeaderboardEntry> entries) =>
+        entries.Count <= KeptBest + KeptLast ? entries : Trimmed(entries);
 
+    // Apart from Bound, so that a file within bounds makes no closure.
+    private static List<LeaderboardEntry> Trimmed(List<LeaderboardEntry> entries)
+    {
         var keep = new bool[entries.Count];
         for (var i = entries.Count - KeptLast; i < entries.Count; i++)
         {
@@ -98,7 +120,7 @@ public sealed class LocalGameServices : IGameServices
             keep[i] = true;
         }
 
-        var kept = new List<LeaderboardEntry>(KeptBest + KeptLast);
+        var kept = new List<LeaderboardEntry>(KeptBest + KeptLast + 1);
         for (var i = 0; i < entries.Count; i++)
         {
             if (keep[i])
@@ -148,19 +170,37 @@ public sealed class LocalGameServices : IGameServices
         return list;
     }
 
-    private static string Serialize(List<LeaderboardEntry> entries)
+    /// <summary>The file's text, indented as the JSON writer indents, in the buffer kept for it.</summary>
+    private ReadOnlySpan<byte> Serialize(List<LeaderboardEntry> entries)
     {
-        var scores = new JsonArray();
-        foreach (var e in entries)
+        // Room for as many posts as the file keeps, each with its leaderboard's name of up to 40 or so characters.
+        text ??= new ArrayBufferWriter<byte>((KeptBest + KeptLast + 1) * 128);
+        text.ResetWrittenCount();
+        if (writer is null)
         {
-            scores.Add((JsonNode)new JsonObject
-            {
-                ["score"] = e.Score,
-                ["utc"] = e.Utc.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
-                ["leaderboard"] = e.Leaderboard,
-            });
+            writer = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true });
+        }
+        else
+        {
+            writer.Reset(text);
         }
 
-        return new JsonObject { ["scores"] = scores }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        Span<char> utc = stackalloc char[40];
+        writer.WriteStartObject();
+        writer.WriteStartArray("scores");
+        foreach (var e in entries)
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("score", e.Score);
+            e.Utc.TryFormat(utc, out var length, "O", CultureInfo.InvariantCulture);
+            writer.WriteString("utc", utc[..length]);
+            writer.WriteString("leaderboard", e.Leaderboard);
+            writer.WriteEndObject();
+        }
+
+        writer.WriteEndArray();
+        writer.WriteEndObject();
+        writer.Flush();
+        return text.WrittenSpan;
     }
 }
