@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quindle.Engine;
 using Quindle.Engine.Rendering;
 using Quindle.Engine.Rendering.Raster;
@@ -19,6 +20,11 @@ internal sealed unsafe class SpriteTextures : IDisposable
     private readonly HashSet<Sprite> missingSet = new(ReferenceEqualityComparer.Instance);
     private Pixels[] made = [];
     private Warming? warming;
+
+    // The sprite asked for last and its texture: neighbouring commands mostly show the same
+    // sprite (the particles of an effect, the pieces of a floor), and a sprite keeps its texture.
+    private Sprite? lastSprite;
+    private Texture2D lastTexture;
 
     internal readonly record struct Pixels(ReadOnlyMemory<byte> Chain, int Width, int Height, int Levels);
 
@@ -287,24 +293,35 @@ internal sealed unsafe class SpriteTextures : IDisposable
 
     public Texture2D For(Sprite sprite)
     {
-        if (textures.TryGetValue(sprite, out var tex))
+        if (ReferenceEquals(sprite, lastSprite))
         {
-            return tex;
+            return lastTexture;
         }
 
-        tex = Upload(Make(sprite));
-        textures[sprite] = tex;
+        if (!textures.TryGetValue(sprite, out var tex))
+        {
+            tex = Upload(Make(sprite));
+            textures[sprite] = tex;
+        }
+
+        lastSprite = sprite;
+        lastTexture = tex;
         return tex;
     }
 
     private void FindMissing(List<DrawCommand> commands)
     {
-        for (var i = 0; i < commands.Count; i++)
+        // A sprite just seen (with a texture, or already noted as missing) needs no second look.
+        Sprite? seen = null;
+        foreach (ref readonly var c in CollectionsMarshal.AsSpan(commands))
         {
-            var c = commands[i];
-            if (c.kind == DrawKind.Sprite && c.sprite is { } s && c.color.a > 0f && !textures.ContainsKey(s) && missingSet.Add(s))
+            if (c.kind == DrawKind.Sprite && c.sprite is { } s && c.color.a > 0f && !ReferenceEquals(s, seen))
             {
-                missing.Add(s);
+                seen = s;
+                if (!textures.ContainsKey(s) && missingSet.Add(s))
+                {
+                    missing.Add(s);
+                }
             }
         }
     }
@@ -365,5 +382,6 @@ internal sealed unsafe class SpriteTextures : IDisposable
         }
 
         textures.Clear();
+        lastSprite = null;
     }
 }

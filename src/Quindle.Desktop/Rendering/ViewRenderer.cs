@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quindle.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Quindle.Engine.Color;
@@ -121,9 +122,8 @@ internal sealed unsafe class ViewRenderer : IDisposable
 
     private void DrawAll(List<DrawCommand> commands, Matrix3x2 view)
     {
-        for (var i = 0; i < commands.Count; i++)
+        foreach (ref readonly var c in CollectionsMarshal.AsSpan(commands))
         {
-            var c = commands[i];
             switch (c.kind)
             {
                 case DrawKind.Sprite when c.sprite is not null:

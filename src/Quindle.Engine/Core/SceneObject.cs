@@ -171,6 +171,8 @@ public sealed class SceneObject : Transform
         NoteKinds();
     }
 
+    // Inlined where T is known, so that the type test is made for that type rather than looked up.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in ComponentList)
@@ -326,9 +328,11 @@ public sealed class SceneObject : Transform
                 return default;
             }
 
-            if (store is Component[] many)
+            // The store is exactly a component array or one component (see SetCopiedComponents):
+            // comparing the type asks no cast of the runtime.
+            if (store.GetType() == typeof(Component[]))
             {
-                return many;
+                return Unsafe.As<Component[]>(store);
             }
 
             // The single component, seen through the field that holds it.
@@ -339,6 +343,14 @@ public sealed class SceneObject : Transform
     /// <summary>Gives a copy its components, all at once, in order (nothing woken): an array of two or more.</summary>
     internal void SetCopiedComponents(Component[] copied)
     {
+        // An array of a type derived from Component (array covariance) is copied into a plain one.
+        if (copied.GetType() != typeof(Component[]))
+        {
+            var plain = new Component[copied.Length];
+            Array.Copy(copied, plain, copied.Length);
+            copied = plain;
+        }
+
         componentStore = copied;
         NoteKinds();
     }

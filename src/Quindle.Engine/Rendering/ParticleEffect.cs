@@ -610,8 +610,7 @@ public sealed class ParticleEffect : Component
             {
                 kind = DrawKind.Sprite,
                 sprite = spr,
-                matrix = RenderCollector.ScaleThenTurn(size * fit, size * fit, p.rotation + extraAngle)
-                    * Matrix3x2.CreateTranslation(pos),
+                matrix = RenderCollector.ScaleTurnMove(size * fit, size * fit, p.rotation + extraAngle, pos.X, pos.Y, out _),
                 color = color,
                 order = order,
             });

@@ -127,13 +127,44 @@ public static partial class RenderCollector
     /// <summary>The 2D affine map of a transform (rotation about z and x/y scale).</summary>
     public static Matrix3x2 WorldMatrix(Transform t)
     {
-        var m = Matrix3x2.Identity;
-        for (var x = t; x is not null; x = x.parent)
+        // The identity times the first level's map is that map itself when the map is a plain
+        // one (see ScaleTurnMove): no entry is -0 or not finite, so each sum adds only a +0.
+        var m = LocalMatrix(t, out var plain);
+        if (!plain)
         {
-            m *= ScaleThenTurn(x.localScale.X, x.localScale.Y, x.localAngle) * Matrix3x2.CreateTranslation(x.localPosition.X, x.localPosition.Y);
+            m = Matrix3x2.Identity * m;
+        }
+
+        for (var x = t.parent; x is not null; x = x.parent)
+        {
+            m *= LocalMatrix(x, out _);
         }
 
         return m;
+    }
+
+    private static Matrix3x2 LocalMatrix(Transform x, out bool plain) =>
+        ScaleTurnMove(x.localScale.X, x.localScale.Y, x.localAngle, x.localPosition.X, x.localPosition.Y, out plain);
+
+    /// <summary>
+    /// The scale, then the rotation by <paramref name="degrees"/>, then the move: the same bits
+    /// as <see cref="ScaleThenTurn"/> times <see cref="Matrix3x2.CreateTranslation(float, float)"/>.
+    /// For an unturned level with plain scale factors every product in that multiplication is
+    /// by 1 or by 0, so the map is written out directly: the factors themselves, +0 off the
+    /// diagonal, and the move plus +0 (which turns a move of -0 into +0, as the sum does).
+    /// <paramref name="plain"/> tells that case, whose entries are all finite and none -0
+    /// when the move is finite.
+    /// </summary>
+    internal static Matrix3x2 ScaleTurnMove(float scaleX, float scaleY, float degrees, float moveX, float moveY, out bool plain)
+    {
+        if (degrees == 0f && Plain(scaleX) && Plain(scaleY))
+        {
+            plain = float.IsFinite(moveX) && float.IsFinite(moveY);
+            return new Matrix3x2(scaleX, 0f, 0f, scaleY, 0f + moveX, 0f + moveY);
+        }
+
+        plain = false;
+        return ScaleThenTurn(scaleX, scaleY, degrees) * Matrix3x2.CreateTranslation(moveX, moveY);
     }
 
     /// <summary>

@@ -131,8 +131,7 @@ public sealed class RectTransform : Component
         var t = o.transform;
         var at = lo + (hi - lo) * pv + pos + new Vector2(t.localPosition.X, t.localPosition.Y);
         r = new UiRect(-size.X * pv.X, -size.Y * pv.Y, size.X, size.Y);
-        toView = RenderCollector.ScaleThenTurn(t.localScale.X, t.localScale.Y, t.localAngle)
-            * Matrix3x2.CreateTranslation(at)
+        toView = RenderCollector.ScaleTurnMove(t.localScale.X, t.localScale.Y, t.localAngle, at.X, at.Y, out _)
             * parentToView;
     }
 

@@ -54,6 +54,23 @@ public sealed class ComponentStorageTests
         Assert.False(c.enabledNotified);
     }
 
+    [Fact]
+    public void Components_handed_to_a_copy_in_an_array_of_a_derived_type_are_all_seen_in_order()
+    {
+        var scene = new Scene();
+        var source = scene.CreateObject("s");
+        var first = source.AddComponent<A>();
+        var second = source.AddComponent<A>();
+        var copy = scene.CreateObject("o");
+
+        // An A[] passes as a Component[] (array covariance).
+        copy.SetCopiedComponents(new[] { first, second });
+
+        Assert.Equal(new Component[] { first, second }, copy.ComponentList.ToArray());
+        Assert.Same(first, copy.GetComponent<A>());
+        Assert.Null(copy.GetComponent<B>());
+    }
+
     [Theory]
     [InlineData(11)]
     [InlineData(12)]
