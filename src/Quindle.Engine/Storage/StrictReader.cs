@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Unicode;
+using Microsoft.Win32.SafeHandles;
 
 namespace Quindle.Engine.Storage;
 
@@ -105,19 +106,13 @@ public sealed class StrictReader
         reason = "";
         try
         {
-            var opened = RegularFile.Open(path);
-            if (opened.Missing)
+            var status = Open(path, out var opened, out reason);
+            if (opened is null)
             {
-                return ReadStatus.Missing;
+                return status;
             }
 
-            if (opened.Handle is null)
-            {
-                reason = opened.Problem ?? "could not be opened";
-                return ReadStatus.Unreadable;
-            }
-
-            using var handle = opened.Handle;
+            using var handle = opened;
 
             // The reported length is only a hint: some files report 0 and never end, others grow.
             // It sizes the first buffer exactly; when that fills, a one-byte read tells whether the
@@ -177,6 +172,65 @@ public sealed class StrictReader
         {
             reason = "could not be read (" + e.Message + ")";
             return ReadStatus.Unreadable;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="TryReadBytes"/> for a file too large to want in one array: <paramref name="read"/>
+    /// gets the open file as a stream from its start and reads it in pieces straight to where they
+    /// are kept. The same rules hold: only a regular file is opened, and a read past
+    /// <paramref name="maxBytes"/> fails as a larger file does. <paramref name="read"/> must read
+    /// the file to its end: when bytes are left after it returns, the file is unreadable. So is
+    /// it when <paramref name="read"/> throws, whatever it throws (a read past the end throws
+    /// <see cref="EndOfStreamException"/>). Nothing is moved; never throws for what is on disk.
+    /// Small reads are buffered; a read of a larger piece goes straight from the file into it.
+    /// </summary>
+    public static ReadStatus TryRead<T>(string path, int maxBytes, Func<Stream, T> read, out T? value, out string reason)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        ArgumentNullException.ThrowIfNull(read);
+        value = default;
+        SafeFileHandle? opened;
+        try
+        {
+            var status = Open(path, out opened, out reason);
+            if (opened is null)
+            {
+                return status;
+            }
+        }
+        catch (Exception e) when (e is not ArgumentException)
+        {
+            reason = "could not be read (" + e.Message + ")";
+            return ReadStatus.Unreadable;
+        }
+
+        using (opened)
+        {
+            var file = new PieceStream(opened, maxBytes);
+            try
+            {
+                var result = read(file);
+                if (!file.AtEnd())
+                {
+                    reason = file.Position >= maxBytes ? "is larger than " + SizeText(maxBytes) : "goes on past what it holds";
+                    return ReadStatus.Unreadable;
+                }
+
+                value = result;
+                return ReadStatus.Read;
+            }
+            catch (Exception e)
+            {
+                reason = e switch
+                {
+                    PieceStream.TooLargeException => "is larger than " + SizeText(maxBytes),
+                    IOException and not EndOfStreamException => "could not be read (" + OneLine(e.Message) + ")",
+                    _ => DescribeParseFailure(e),
+                };
+                return ReadStatus.Unreadable;
+            }
         }
     }
 
@@ -252,6 +306,26 @@ public sealed class StrictReader
         ? (bytes >> 20).ToString(CultureInfo.InvariantCulture) + " MiB"
         : bytes.ToString(CultureInfo.InvariantCulture) + " bytes";
 
+    /// <summary>Opens a regular file: the handle with <see cref="ReadStatus.Read"/>, or no handle with the status and reason.</summary>
+    private static ReadStatus Open(string path, out SafeFileHandle? handle, out string reason)
+    {
+        var opened = RegularFile.Open(path);
+        handle = opened.Handle;
+        reason = "";
+        if (opened.Missing)
+        {
+            return ReadStatus.Missing;
+        }
+
+        if (handle is null)
+        {
+            reason = opened.Problem ?? "could not be opened";
+            return ReadStatus.Unreadable;
+        }
+
+        return ReadStatus.Read;
+    }
+
     private static string DescribeParseFailure(Exception e) => e switch
     {
         JsonException j => "is not valid JSON (" + OneLine(j.Message) + ")",
@@ -287,6 +361,105 @@ public sealed class StrictReader
         var writer = log ?? Console.Error;
         writer.WriteLine("quindle: " + message.ReplaceLineEndings(" "));
         writer.Flush();
+    }
+}
+
+/// <summary>
+/// A file read from its start for <see cref="StrictReader.TryRead{T}"/>: never past a cap, small
+/// reads through a buffer, a read of at least the buffer's size straight into the caller's span.
+/// </summary>
+internal sealed class PieceStream(SafeFileHandle handle, int maxBytes) : Stream
+{
+    private const int BufferSize = 16 * 1024;
+
+    private byte[]? pending;
+    private int start;
+    private int end;
+    private long next;
+
+    /// <summary>Thrown when a read would go past the cap and the file does go on.</summary>
+    public sealed class TooLargeException() : IOException("larger than its cap");
+
+    public override bool CanRead => true;
+
+    public override bool CanSeek => false;
+
+    public override bool CanWrite => false;
+
+    public override long Length => throw new NotSupportedException();
+
+    /// <summary>How many bytes the caller has read.</summary>
+    public override long Position
+    {
+        get => next - (end - start);
+        set => throw new NotSupportedException();
+    }
+
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    public override int Read(Span<byte> into)
+    {
+        if (into.IsEmpty)
+        {
+            return 0;
+        }
+
+        if (start == end)
+        {
+            if (into.Length >= BufferSize)
+            {
+                return ReadFile(into);
+            }
+
+            pending ??= new byte[BufferSize];
+            start = 0;
+            end = ReadFile(pending);
+        }
+
+        var n = Math.Min(into.Length, end - start);
+        pending.AsSpan(start, n).CopyTo(into);
+        start += n;
+        return n;
+    }
+
+    /// <summary>True when the caller has read every byte of the file.</summary>
+    public bool AtEnd()
+    {
+        if (start != end)
+        {
+            return false;
+        }
+
+        Span<byte> probe = stackalloc byte[1];
+        return RandomAccess.Read(handle, probe, next) == 0;
+    }
+
+    public override void Flush()
+    {
+    }
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+    private int ReadFile(Span<byte> into)
+    {
+        if (next >= maxBytes)
+        {
+            Span<byte> probe = stackalloc byte[1];
+            if (RandomAccess.Read(handle, probe, next) != 0)
+            {
+                throw new TooLargeException();
+            }
+
+            return 0;
+        }
+
+        var n = RandomAccess.Read(handle, into[..(int)Math.Min(into.Length, maxBytes - next)], next);
+        next += n;
+        return n;
     }
 }
 

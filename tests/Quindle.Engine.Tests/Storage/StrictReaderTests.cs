@@ -205,4 +205,147 @@ public sealed class StrictReaderTests : IDisposable
         var bad = Reader().ReadJson(folder.PathOf("other.json"), "settings file", root => root.ValueKind == JsonValueKind.Array);
         Assert.StartsWith("is not valid JSON", bad.Reason);
     }
+
+    private string PutBlob(int size, string name = "blob.bin")
+    {
+        var bytes = new byte[size];
+        new Random(size).NextBytes(bytes);
+        File.WriteAllBytes(folder.PathOf(name), bytes);
+        return folder.PathOf(name);
+    }
+
+    /// <summary>Reads the stream to its end in pieces of the given sizes, taken in turn, with Read (which may give less than asked).</summary>
+    private static byte[] ReadInPieces(Stream file, int[] pieces)
+    {
+        var into = new MemoryStream();
+        var buffer = new byte[pieces.Max()];
+        for (var i = 0; ; i++)
+        {
+            var n = file.Read(buffer, 0, pieces[i % pieces.Length]);
+            if (n == 0)
+            {
+                return into.ToArray();
+            }
+
+            into.Write(buffer, 0, n);
+        }
+    }
+
+    public static TheoryData<int, int[]> SizesAndPieces()
+    {
+        // The stream buffers reads smaller than 16 KiB and reads larger ones straight from the file.
+        var data = new TheoryData<int, int[]>();
+        int[][] patterns = [[1], [3, 4096, 7], [16_384], [1 << 20], [5, 20_000, 1, 16_383, 16_385]];
+        foreach (var size in new[] { 0, 1, 16_383, 16_384, 16_385, 100_003, 3_000_001 })
+        {
+            foreach (var pieces in patterns)
+            {
+                if (size <= 100_003 || pieces[0] > 1)
+                {
+                    data.Add(size, pieces);
+                }
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SizesAndPieces))]
+    public void A_file_read_in_pieces_comes_back_exactly_whatever_the_pieces(int size, int[] pieces)
+    {
+        var path = PutBlob(size);
+
+        var status = StrictReader.TryRead(path, size, file => ReadInPieces(file, pieces), out var read, out var reason);
+
+        Assert.True(status == ReadStatus.Read, reason);
+        Assert.Equal(File.ReadAllBytes(path), read);
+    }
+
+    [Theory]
+    [InlineData(100, 100, 100, "")]
+    [InlineData(101, 100, 101, "larger than")]
+    [InlineData(101, 100, 100, "larger than")]
+    [InlineData(70_000, 65_536, 70_000, "larger than")]
+    [InlineData(100, 1 << 20, 99, "goes on past")]
+    [InlineData(100, 1 << 20, 101, "does not hold what it should")]
+    public void Reading_in_pieces_keeps_the_cap_and_takes_only_a_file_read_to_its_end(int size, int cap, int asked, string problem)
+    {
+        var path = PutBlob(size);
+        var bytes = File.ReadAllBytes(path);
+
+        // The reader asks for exactly `asked` bytes, then stops: short of the end, past it, or past the cap.
+        var status = StrictReader.TryRead(path, cap, file =>
+        {
+            var into = new byte[asked];
+            file.ReadExactly(into);
+            return into;
+        }, out var read, out var reason);
+
+        if (problem.Length == 0)
+        {
+            Assert.Equal(ReadStatus.Read, status);
+            Assert.Equal(bytes, read);
+        }
+        else
+        {
+            Assert.Equal(ReadStatus.Unreadable, status);
+            Assert.Null(read);
+            Assert.Contains(problem, reason);
+        }
+
+        // Nothing is moved or changed either way.
+        Assert.Equal(["blob.bin"], folder.Files());
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void Whatever_the_piece_reader_throws_makes_the_file_unreadable_with_its_message()
+    {
+        var path = PutBlob(10);
+
+        Assert.Equal(ReadStatus.Unreadable, StrictReader.TryRead<int>(path, 100, _ => throw new InvalidDataException("another build"), out _, out var own));
+        Assert.Contains("another build", own);
+        Assert.Equal(ReadStatus.Unreadable, StrictReader.TryRead<int>(path, 100, _ => throw new KeyNotFoundException("no such clip"), out _, out var any));
+        Assert.Contains("no such clip", any);
+        Assert.Equal(["blob.bin"], folder.Files());
+    }
+
+    [Fact]
+    public async Task Only_a_regular_file_is_handed_to_the_piece_reader_and_a_fifo_never_blocks()
+    {
+        var calls = 0;
+        ReadStatus Read(string name, out string reason) =>
+            StrictReader.TryRead(folder.PathOf(name), 1 << 20, file => { calls++; file.CopyTo(Stream.Null); return 0; }, out _, out reason);
+
+        Assert.Equal(ReadStatus.Missing, Read("absent.bin", out _));
+        Assert.Equal(ReadStatus.Missing, Read("absent/inside.bin", out _));
+
+        Directory.CreateDirectory(folder.PathOf("folder.bin"));
+        Assert.Equal(ReadStatus.Unreadable, Read("folder.bin", out var folderReason));
+        Assert.Contains("folder", folderReason);
+
+        File.CreateSymbolicLink(folder.PathOf("zero.bin"), "/dev/zero");
+        Assert.Equal(ReadStatus.Unreadable, Read("zero.bin", out var deviceReason));
+        Assert.Contains("not a regular file", deviceReason);
+
+        using (var mkfifo = Process.Start("mkfifo", folder.PathOf("pipe.bin")))
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        var pipeRead = Task.Run(() => Read("pipe.bin", out _));
+        var first = await Task.WhenAny(pipeRead, Task.Delay(TimeSpan.FromSeconds(30)));
+        Assert.True(first == pipeRead, "the read of a FIFO blocked");
+        Assert.Equal(ReadStatus.Unreadable, await pipeRead);
+
+        Assert.Equal(0, calls);
+
+        // A link to a regular file is followed.
+        File.CreateSymbolicLink(folder.PathOf("link.bin"), PutBlob(5, "real.bin"));
+        Assert.Equal(ReadStatus.Read, Read("link.bin", out _));
+        Assert.Equal(1, calls);
+        Assert.Equal(["link.bin", "pipe.bin", "real.bin", "zero.bin"], folder.Files());
+    }
 }
