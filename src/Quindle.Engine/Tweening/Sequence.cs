@@ -11,11 +11,50 @@ public sealed class Sequence : Tween
 {
     private readonly List<SequenceEntry> entries = [];
     private double cursor;
+    private bool recyclesTweens;
 
     internal Sequence(TweenEngine engine)
         : base(engine, 0f)
     {
         Ease = Ease.Linear;
+    }
+
+    /// <summary>
+    /// The tweens of this sequence are its own: nothing else keeps them (keep a <see cref="TweenHandle"/>
+    /// if anything). Once the sequence is dead and out of the engine's lists, their objects are
+    /// handed out again as new tweens, as recyclable ones are, and the sequence forgets them.
+    /// </summary>
+    public Sequence SetRecyclableTweens()
+    {
+        recyclesTweens = true;
+        return this;
+    }
+
+    internal bool RecyclesTweens => recyclesTweens;
+
+    /// <summary>
+    /// Dead and out of the engine's lists: each tween goes back to the engine's spares, at once
+    /// when it is in no list of the engine, else when the engine lets go of it, so that it is
+    /// never both kept and listed.
+    /// </summary>
+    internal void GiveBackTweens()
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Tween is not { } tween || !tween.IsKilled)
+            {
+                continue;
+            }
+
+            tween.Sequence = null;
+            tween.Recyclable = true;
+            if (!tween.Queued && !tween.Running)
+            {
+                Engine.Recycle(tween);
+            }
+        }
+
+        entries.Clear();
     }
 
     /// <summary>Places a tween after everything appended so far.</summary>

@@ -63,6 +63,12 @@ public abstract class Tween
     /// <summary>Counts the lives of this object: a <see cref="TweenHandle"/> acts only on the life it was made in, and a revived object is a new life.</summary>
     internal int Life { get; private set; }
 
+    /// <summary>In the engine's list of tweens made since its last step.</summary>
+    internal bool Queued { get; set; }
+
+    /// <summary>In the engine's list of running tweens.</summary>
+    internal bool Running { get; set; }
+
     /// <summary>
     /// Makes a dead, recycled object a new tween, as the constructor makes one: every setting
     /// back to its default, then registered to first move in the next frame.

@@ -57,7 +57,11 @@ public sealed class TweenEngine
         }
     }
 
-    internal void Register(Tween tween) => incoming.Add(tween);
+    internal void Register(Tween tween)
+    {
+        tween.Queued = true;
+        incoming.Add(tween);
+    }
 
     // ---------------------------------------------------------------- making tweens
 
@@ -276,9 +280,18 @@ public sealed class TweenEngine
     /// <summary>Spare objects kept per kind; more dead ones than this are left to the collector.</summary>
     private const int MaxSpares = 64;
 
-    /// <summary>A tween has just left the engine's lists: a dead recyclable one goes back to its kind's spares.</summary>
-    private void Recycle(Tween t)
+    /// <summary>
+    /// A tween has just left the engine's lists (or, for one a sequence gave back, is in none):
+    /// a dead recyclable one goes back to its kind's spares.
+    /// </summary>
+    internal void Recycle(Tween t)
     {
+        if (t is Sequence { RecyclesTweens: true } sequence && sequence.IsKilled && sequence.Sequence is null)
+        {
+            sequence.GiveBackTweens();
+            return;
+        }
+
         if (!t.Recyclable || !t.IsKilled || t.Sequence is not null)
         {
             return;
@@ -361,13 +374,15 @@ public sealed class TweenEngine
         for (var i = 0; i < incoming.Count; i++)
         {
             var t = incoming[i];
-            if (t.Life > 0 && !t.Recyclable)
+            t.Queued = false;
+            if (t.Life > 0 && !t.Recyclable && t.Sequence is not Sequence { RecyclesTweens: true })
             {
                 ReplaceLent(t);
             }
 
             if (!t.IsKilled && t.Sequence is null)
             {
+                t.Running = true;
                 running.Add(t);
             }
             else
@@ -409,6 +424,7 @@ public sealed class TweenEngine
             }
             else
             {
+                t.Running = false;
                 Recycle(t);
             }
         }

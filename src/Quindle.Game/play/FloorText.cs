@@ -19,7 +19,7 @@ public sealed class FloorText : Component
     public void OnFloorKill()
     {
         text ??= GetComponentInChildren<TextLabel>(includeInactive: true)!;
-        var sequence = scene.Tweens.Sequence().SetTarget(gameObject);
+        var sequence = scene.Tweens.Sequence().SetTarget(gameObject).SetRecyclableTweens();
         sequence.Append(text.TweenFade(0f, 0.25f).SetEase(Ease.InOutSine));
         sequence.Insert(0f, transform.TweenLocalScale(1.5f, 0.25f).SetEase(Ease.InOutSine));
         sequence.AppendCallback(() => Destroy(gameObject));

@@ -232,4 +232,159 @@ public sealed class TweenRecyclingTests
         Assert.All(kept, k => Assert.True(k.IsComplete()));
         Assert.Equal(kept.Count, kept.Distinct().Count());
     }
+
+    /// <summary>A label's fade: its scale and its position played together in a sequence that may give its tweens back.</summary>
+    private static Sequence Fade(Scene scene, Transform t, bool recyclesTweens)
+    {
+        var sequence = scene.Tweens.Sequence().SetTarget(t.gameObject);
+        if (recyclesTweens)
+        {
+            sequence.SetRecyclableTweens();
+        }
+
+        sequence.Append(t.TweenLocalPosition(new Vector3(2f, 1f, 0f), 0.25f).SetEase(Ease.InOutSine));
+        sequence.Insert(0f, t.TweenLocalScale(1.5f, 0.25f).SetEase(Ease.InOutSine));
+        return sequence;
+    }
+
+    [Fact]
+    public void A_sequence_s_own_tweens_are_handed_out_again_once_it_died_and_play_exactly_as_new_ones()
+    {
+        // The same fades, then two tweens, on an engine where the first sequence keeps its tweens and on one where it gives them back.
+        (List<Vector3> Seen, List<Tween> Later, List<Tween> Children) Play(bool recyclesTweens)
+        {
+            var scene = new Scene(1);
+            var t = scene.CreateObject("label").transform;
+            var children = new List<Tween>();
+            var sequence = scene.Tweens.Sequence().SetTarget(t.gameObject);
+            if (recyclesTweens)
+            {
+                sequence.SetRecyclableTweens();
+            }
+
+            foreach (var child in new Tween[] { t.TweenLocalPosition(new Vector3(2f, 1f, 0f), 0.25f), t.TweenLocalScale(1.5f, 0.25f) })
+            {
+                children.Add(child);
+                sequence.Insert(0f, child);
+            }
+
+            Run(scene, 30);
+            Assert.False(sequence.IsActive());
+            t.localPosition = Vector3.Zero;
+            var later = new List<Tween>();
+            var seen = Trace(scene, t, () =>
+            {
+                later.Add(t.TweenLocalPosition(new Vector3(-1f, 4f, 0f), 0.3f).SetRecyclable());
+                later.Add(t.TweenLocalScale(new Vector3(2f, 2f, 1f), 0.2f).SetRecyclable());
+                return later[0];
+            }, 30);
+            return (seen, later, children);
+        }
+
+        var kept = Play(recyclesTweens: false);
+        var givenBack = Play(recyclesTweens: true);
+
+        Assert.Equal(kept.Seen, givenBack.Seen);
+        Assert.Equal(givenBack.Children.ToHashSet(), givenBack.Later.ToHashSet());
+        Assert.DoesNotContain(kept.Later[0], kept.Children);
+        Assert.DoesNotContain(kept.Later[1], kept.Children);
+    }
+
+    [Fact]
+    public void Fades_made_again_and_again_take_their_tweens_from_the_ones_the_last_fade_gave_back()
+    {
+        long PerFade(bool recyclesTweens)
+        {
+            var scene = new Scene(1);
+            var t = scene.CreateObject("label").transform;
+            for (var i = 0; i < 3; i++)
+            {
+                Fade(scene, t, recyclesTweens);
+                Run(scene, 20);
+            }
+
+            var before = AllocationCounter.Start();
+            for (var i = 0; i < 10; i++)
+            {
+                Fade(scene, t, recyclesTweens);
+                Run(scene, 20);
+            }
+
+            return (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
+        }
+
+        var kept = PerFade(recyclesTweens: false);
+        var givenBack = PerFade(recyclesTweens: true);
+
+        // Kept, each fade makes two tweens and, for the spares they took, two more; given back, only the sequence and its entries.
+        Assert.True(givenBack > 0);
+        Assert.True(kept - givenBack > 4 * 100, $"a fade allocates {kept} B kept, {givenBack} B given back");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tween_still_listed_when_its_sequence_dies_is_handed_out_once_and_only_after_the_engine_let_go_of_it(bool runningBefore)
+    {
+        // Two tweens made in the step that lets go of the dead sequence (by another tween's update),
+        // a third one frame later; on an engine where the sequence keeps its tweens, all are new objects.
+        (List<(Vector3, Vector3, Vector3)> Seen, Tween Child, List<Tween> Later) Play(bool recyclesTweens)
+        {
+            var scene = new Scene(1);
+            var t = scene.CreateObject("a").transform;
+            var u = scene.CreateObject("b").transform;
+            var later = new List<Tween>();
+            Action? make = null;
+            scene.Tweens.FromTo(0f, 1f, 100f, _ =>
+            {
+                make?.Invoke();
+                make = null;
+            });
+
+            // Running before it joins, the engine still lists it as running when the sequence dies;
+            // made after the sequence, it is listed after it among the new tweens.
+            var child = runningBefore ? t.TweenLocalPosition(new Vector3(9f, 9f, 0f), 1f) : null;
+            Run(scene, 3);
+            var sequence = scene.Tweens.Sequence();
+            if (recyclesTweens)
+            {
+                sequence.SetRecyclableTweens();
+            }
+
+            child ??= t.TweenLocalPosition(new Vector3(9f, 9f, 0f), 1f);
+            sequence.Append(child);
+            sequence.Kill();
+            make = () =>
+            {
+                later.Add(t.TweenLocalPosition(new Vector3(5f, 0f, 0f), 0.5f).SetEase(Ease.Linear).SetRecyclable());
+                later.Add(u.TweenLocalPosition(new Vector3(0f, 5f, 0f), 0.5f).SetEase(Ease.Linear).SetRecyclable());
+            };
+
+            var seen = new List<(Vector3, Vector3, Vector3)>();
+            for (var i = 0; i < 40; i++)
+            {
+                scene.Step();
+                if (i == 0)
+                {
+                    later.Add(t.TweenLocalScale(3f, 0.5f).SetEase(Ease.Linear).SetRecyclable());
+                }
+
+                seen.Add((t.localPosition, u.localPosition, t.localScale));
+            }
+
+            return (seen, child, later);
+        }
+
+        var kept = Play(recyclesTweens: false);
+        var givenBack = Play(recyclesTweens: true);
+
+        Assert.Equal(kept.Seen, givenBack.Seen);
+        Assert.Equal(new Vector3(5f, 0f, 0f), givenBack.Seen[^1].Item1);
+        Assert.Equal(3, givenBack.Later.Distinct().Count());
+        Assert.DoesNotContain(kept.Child, kept.Later);
+
+        // Listed among the new tweens, it is kept when that list is gone through, before the update
+        // that makes two more; listed as running, only when the running ones are, after that update.
+        Assert.Same(givenBack.Child, givenBack.Later[runningBefore ? 2 : 0]);
+    }
 }
