@@ -70,7 +70,8 @@ internal static class SaveFileFormat
         var count = entries.Count;
         if (buffer.Keys.Length < count)
         {
-            buffer.Keys = new string[count];
+            // With room, so that a key added later rarely needs a new array.
+            buffer.Keys = new string[Math.Max(16, 2 * count)];
         }
 
         entries.Keys.CopyTo(buffer.Keys, 0);
