@@ -104,6 +104,17 @@ internal static class SaveFileFormat
     {
         private Utf8JsonWriter? writer;
 
+        public WriteBuffer()
+        {
+            // The number formatter makes its UTF-8 decimal point and signs the first time a value
+            // needs them (32 B each, once per process): here, as the file opens, rather than in
+            // the frame that first writes a fraction, a minus or an exponent.
+            Span<byte> scratch = stackalloc byte[32];
+            0.5f.TryFormat(scratch, out _, "R", CultureInfo.InvariantCulture);
+            (-1e-30f).TryFormat(scratch, out _, "R", CultureInfo.InvariantCulture);
+            1e30f.TryFormat(scratch, out _, "R", CultureInfo.InvariantCulture);
+        }
+
         public ArrayBufferWriter<byte> Bytes { get; } = new(1024);
 
         public string[] Keys { get; set; } = [];
