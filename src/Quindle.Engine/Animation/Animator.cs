@@ -23,6 +23,10 @@ public sealed class Animator : Component
     private bool rewindOnEnable;
     private Dictionary<string, EventTarget>? eventTargets;
 
+    // The index of the state last played: a widget that plays its state every frame (a meter's
+    // fill) names it with the string the state was made with, so that one is compared first.
+    private int playedIndex = -1;
+
     /// <summary>Multiplies the animator's advance (1 = normal).</summary>
     public float speed = 1f;
 
@@ -70,13 +74,20 @@ public sealed class Animator : Component
     {
         CheckLayer(layer);
         var ctrl = RequireController();
-        var index = ctrl.StateIndexOf(stateName);
-        if (index < 0)
+        var states = ctrl.States;
+        var index = playedIndex;
+        if ((uint)index >= (uint)states.Length || !ReferenceEquals(states[index].name, stateName))
         {
-            throw new ArgumentException($"Animator on '{name}': controller '{ctrl.name}' has no state '{stateName}'.", nameof(stateName));
+            index = ctrl.StateIndexOf(stateName);
+            if (index < 0)
+            {
+                throw new ArgumentException($"Animator on '{name}': controller '{ctrl.name}' has no state '{stateName}'.", nameof(stateName));
+            }
+
+            playedIndex = index;
         }
 
-        var state = ctrl.States[index];
+        var state = states[index];
         Enter(state, SecondsAt(state.clip, normalizedTime));
         rewindOnEnable = false;
 
@@ -341,6 +352,8 @@ public sealed class Animator : Component
 
     private void ResetRuntime()
     {
+        // Another controller numbers its states its own way.
+        playedIndex = -1;
         rewindOnEnable = false;
         version++;
         if (controllerAsset is null)

@@ -51,7 +51,8 @@ public sealed class Scene
     private readonly List<Camera> cameras = [];
     private readonly List<SceneObject> pendingDestroy = [];
     private readonly List<Component> pendingComponentDestroy = [];
-    private readonly Dictionary<object, object?> statics = new(ReferenceEqualityComparer.Instance);
+    // The values of the scene static slots, by slot number (see SceneStatic).
+    private object?[] statics = [];
     private readonly List<Transform> deactivating = [];
     private readonly Stack<Cloner.Scratch> cloneScratch = new();
     private long nextSerial;
@@ -807,7 +808,19 @@ public sealed class Scene
 
     private static readonly Predicate<Component> IsDead = static c => !c.IsAlive;
 
-    internal object? GetStatic(object slot) => statics.TryGetValue(slot, out var v) ? v : null;
+    internal object? GetStatic(int slot)
+    {
+        var values = statics;
+        return (uint)slot < (uint)values.Length ? values[slot] : null;
+    }
 
-    internal void SetStatic(object slot, object? value) => statics[slot] = value;
+    internal void SetStatic(int slot, object? value)
+    {
+        if (slot >= statics.Length)
+        {
+            Array.Resize(ref statics, Math.Max(slot + 1, statics.Length * 2));
+        }
+
+        statics[slot] = value;
+    }
 }

@@ -22,6 +22,10 @@ public sealed class SceneObject : Transform
     // the parents for the nearest one ask each object's flags and look at the components only here.
     private const byte HoldsTimelineBit = 64, HoldsCanvasBit = 128;
 
+    // Whether an interface graphic or a selectable control is among the components (alive or
+    // not): the interface's walk looks through an object's components for those only here.
+    private const byte HoldsGraphicBit = 1, HoldsSelectableBit = 2;
+
     private bool activeFlag
     {
         get => (flags & ActiveBit) != 0;
@@ -91,6 +95,12 @@ public sealed class SceneObject : Transform
 
     /// <summary>A <see cref="UI.Canvas"/> is among the components (maybe one already destroyed).</summary>
     internal bool HoldsCanvas => (flags & HoldsCanvasBit) != 0;
+
+    /// <summary>A <see cref="UI.Graphic"/> is among the components (maybe one already destroyed).</summary>
+    internal bool HoldsGraphic => (uiKinds & HoldsGraphicBit) != 0;
+
+    /// <summary>A <see cref="UI.Selectable"/> is among the components (maybe one already destroyed).</summary>
+    internal bool HoldsSelectable => (uiKinds & HoldsSelectableBit) != 0;
 
     /// <summary>Active itself and every ancestor active, alive, and not a template.</summary>
     public bool activeInHierarchy => hierarchyActive;
@@ -383,15 +393,18 @@ public sealed class SceneObject : Transform
     // Notes which of the searched-for kinds the components hold, after they changed.
     private void NoteKinds()
     {
-        bool timeline = false, canvas = false;
+        bool timeline = false, canvas = false, graphic = false, selectable = false;
         foreach (var c in ComponentList)
         {
             timeline |= c is Timeline;
             canvas |= c is UI.Canvas;
+            graphic |= c is UI.Graphic;
+            selectable |= c is UI.Selectable;
         }
 
         Flag(HoldsTimelineBit, timeline);
         Flag(HoldsCanvasBit, canvas);
+        uiKinds = (byte)((graphic ? HoldsGraphicBit : 0) | (selectable ? HoldsSelectableBit : 0));
     }
 
     private void Flag(byte bit, bool on) => flags = (byte)(on ? flags | bit : flags & ~bit);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quindle.Engine;
 
 /// <summary>
@@ -8,9 +10,21 @@ namespace Quindle.Engine;
 /// </summary>
 public sealed class SceneStatic<T> where T : class
 {
+    // Each slot has a number of its own, its place in every scene's table of static values.
+    private readonly int slot = SceneStaticSlots.Take();
+
     public T? Value
     {
-        get => Scene.Current?.GetStatic(this) as T;
-        set => (Scene.Current ?? throw new InvalidOperationException("No scene is current.")).SetStatic(this, value);
+        // Only the setter below stores in this slot, so what it holds is a T or nothing.
+        get => Unsafe.As<T?>(Scene.Current?.GetStatic(slot));
+        set => (Scene.Current ?? throw new InvalidOperationException("No scene is current.")).SetStatic(slot, value);
     }
+}
+
+/// <summary>Numbers the scene static slots as they are made.</summary>
+internal static class SceneStaticSlots
+{
+    private static int last = -1;
+
+    public static int Take() => Interlocked.Increment(ref last);
 }

@@ -25,6 +25,9 @@ public abstract class Transform : EngineObject
     /// <summary>The scene object's flags (here, where the runtime fits a byte beside the liveness flag).</summary>
     private protected byte flags;
 
+    /// <summary>More of the scene object's flags: which interface parts its components hold (beside the byte above).</summary>
+    private protected byte uiKinds;
+
     public SceneObject gameObject => Unsafe.As<SceneObject>(this);
 
 

@@ -95,12 +95,13 @@ public sealed class InputState
         }
     }
 
-    public bool GetKeyDown(Key key) => keysDown.Contains(key);
+    // Most frames have no key down: the set's count answers without its table.
+    public bool GetKeyDown(Key key) => keysDown.Count > 0 && keysDown.Contains(key);
 
     /// <summary>Some key or gamepad button went down in this frame.</summary>
     public bool AnyKeyDown => keysDown.Count > 0;
 
-    public bool GetKey(Key key) => keysHeld.Contains(key);
+    public bool GetKey(Key key) => keysHeld.Count > 0 && keysHeld.Contains(key);
 
     /// <summary>The pointer moved or went down in this frame (the interface then hides its focus ring).</summary>
     public bool PointerActive { get; private set; }

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Quindle.Engine.Rendering;
 
@@ -599,6 +600,11 @@ public sealed class ParticleEffect : Component
         }
 
         var fade = colorOverLifetime;
+
+        // One command a particle, written in place at the end of the list.
+        var first = into.Count;
+        CollectionsMarshal.SetCount(into, first + count);
+        var commands = CollectionsMarshal.AsSpan(into)[first..];
         for (var i = 0; i < count; i++)
         {
             ref readonly var p = ref particles[i];
@@ -606,14 +612,14 @@ public sealed class ParticleEffect : Component
             var size = p.size * k * (sizeOverLifetime?.Evaluate(t) ?? 1f);
             var color = fade is null ? p.color : p.color * fade.Evaluate(t);
             var pos = local ? Vector2.Transform(p.position, toWorld) : p.position;
-            into.Add(new DrawCommand
+            commands[i] = new DrawCommand
             {
                 kind = DrawKind.Sprite,
                 sprite = spr,
                 matrix = RenderCollector.ScaleTurnMove(size * fit, size * fit, p.rotation + extraAngle, pos.X, pos.Y, out _),
                 color = color,
                 order = order,
-            });
+            };
         }
     }
 

@@ -62,6 +62,19 @@ public static partial class RenderCollector
             return;
         }
 
+        // Keys that already rise strictly (the interface's commands come in drawing order, each
+        // with a key of its own) are in the one order any sort gives: nothing moves.
+        var rising = true;
+        for (var i = 1; i < n && rising; i++)
+        {
+            rising = items[i - 1].order < items[i].order;
+        }
+
+        if (rising)
+        {
+            return;
+        }
+
         buffers.Ensure(n);
         var keys = buffers.Keys.AsSpan(0, n);
         var places = buffers.Places.AsSpan(0, n);

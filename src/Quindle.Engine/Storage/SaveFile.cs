@@ -113,7 +113,18 @@ public sealed class SaveFile
             copy = spare;
         }
 
-        copy ??= new List<string>(Math.Max(source.Count, source.Capacity));
+        if (copy is null)
+        {
+            var room = Math.Max(source.Count, source.Capacity);
+            copy = new List<string>(room);
+            if (!entries.TryGetValue(key, out var held) || held.Kind != SaveValueKind.StringList)
+            {
+                // A key's first list: the list its next change goes into is made with it, in this
+                // frame, rather than in the frame of that change.
+                spareLists[key] = new List<string>(room);
+            }
+        }
+
         foreach (var item in source)
         {
             if (item is null)
@@ -301,9 +312,24 @@ public sealed class SaveFile
             }
         }
 
+        // Each list read gets room to grow and a second list as roomy, so that its first changes
+        // in this session are copied into lists that exist already.
+        foreach (var (key, entry) in entries)
+        {
+            if (entry.Kind == SaveValueKind.StringList)
+            {
+                var room = Math.Max(ListRoom, 2 * entry.AsList.Count);
+                entry.AsList.Capacity = Math.Max(entry.AsList.Capacity, room);
+                spareLists[key] = new List<string>(room);
+            }
+        }
+
         version++;
         Checkpoint();
     }
+
+    /// <summary>The least room a list read from disk is given.</summary>
+    private const int ListRoom = 16;
 
     private bool Write(Dictionary<string, SaveEntry> content)
     {

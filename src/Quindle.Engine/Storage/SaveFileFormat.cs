@@ -70,7 +70,8 @@ internal static class SaveFileFormat
         var count = entries.Count;
         if (buffer.Keys.Length < count)
         {
-            buffer.Keys = new string[count];
+            // With room, so that a key added later rarely needs a new array.
+            buffer.Keys = new string[Math.Max(16, 2 * count)];
         }
 
         entries.Keys.CopyTo(buffer.Keys, 0);
@@ -102,6 +103,17 @@ internal static class SaveFileFormat
     internal sealed class WriteBuffer
     {
         private Utf8JsonWriter? writer;
+
+        public WriteBuffer()
+        {
+            // The number formatter makes its UTF-8 decimal point and signs the first time a value
+            // needs them (32 B each, once per process): here, as the file opens, rather than in
+            // the frame that first writes a fraction, a minus or an exponent.
+            Span<byte> scratch = stackalloc byte[32];
+            0.5f.TryFormat(scratch, out _, "R", CultureInfo.InvariantCulture);
+            (-1e-30f).TryFormat(scratch, out _, "R", CultureInfo.InvariantCulture);
+            1e30f.TryFormat(scratch, out _, "R", CultureInfo.InvariantCulture);
+        }
 
         public ArrayBufferWriter<byte> Bytes { get; } = new(1024);
 

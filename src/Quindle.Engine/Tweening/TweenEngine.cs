@@ -350,6 +350,45 @@ public sealed class TweenEngine
         }
     }
 
+    /// <summary>
+    /// Makes spare objects now, up to <paramref name="perKind"/> of each kind (at most the 64 kept),
+    /// while the scene is being made: the first tweens of a session and its busiest moments then
+    /// take kept objects, where they would otherwise make new ones in whatever frame asks for them.
+    /// </summary>
+    public void KeepSpares(int perKind)
+    {
+        var n = Math.Clamp(perKind, 0, MaxSpares);
+        for (var i = spareFloats.Count; i < n; i++)
+        {
+            spareFloats.Push(new Tweener<float>(this));
+        }
+
+        for (var i = spareColors.Count; i < n; i++)
+        {
+            spareColors.Push(new Tweener<Color>(this));
+        }
+
+        for (var i = spareVector3s.Count; i < n; i++)
+        {
+            spareVector3s.Push(new Tweener<Vector3>(this));
+        }
+
+        for (var i = spareVector2s.Count; i < n; i++)
+        {
+            spareVector2s.Push(new Tweener<Vector2>(this));
+        }
+
+        for (var i = spareCalls.Count; i < n; i++)
+        {
+            spareCalls.Push(new Tweening.DelayedCall(this));
+        }
+
+        for (var i = spareShakes.Count; i < n; i++)
+        {
+            spareShakes.Push(new ShakeTween(this));
+        }
+    }
+
     private void Refill<T>(Stack<T> spares, Func<TweenEngine, T> make) where T : Tween
     {
         if (spares.Count < MaxSpares)

@@ -215,7 +215,7 @@ public sealed class UiSystem
     private void Visit(SceneObject o, in Matrix3x2 toView, in UiRect rect, float alphaFactor)
     {
         var list = o.ComponentList;
-        for (var i = 0; i < list.Length; i++)
+        for (var i = 0; o.HoldsSelectable && i < list.Length; i++)
         {
             if (list[i] is Selectable s && s.enabled && !s.interactable)
             {
@@ -224,7 +224,7 @@ public sealed class UiSystem
             }
         }
 
-        for (var i = 0; i < list.Length; i++)
+        for (var i = 0; o.HoldsGraphic && i < list.Length; i++)
         {
             if (list[i] is not Graphic g || !g.enabled || !EngineObject.Exists(g))
             {

@@ -57,6 +57,10 @@ public static class QuindleScene
         // Headroom: effects sit a little under the music so a fast chain rarely reaches the limiter.
         scene.Audio.SetCategoryVolume("Sfx", SfxLevel);
         AddDefaultServices(scene);
+
+        // More than a run has alive of one kind at once (long autoplay sessions never needed ten),
+        // so no frame of play makes a tween object: the first fever would otherwise make its two.
+        scene.Tweens.KeepSpares(16);
         var items = new PimpDictionary();
 
         var profile = scene.CreateObject("GameManager").AddComponent<GameManager>();

@@ -76,10 +76,13 @@ public sealed class Game : Component
         onFeverMeterBlink = FeverMeterBlink;
         onFeverExpand = FeverExpandUpdate;
         onFeverColor = FeverColorUpdate;
+        onFeverExpandValue = static _ => { };
     }
 
-    // The fever's tween callbacks, made once rather than at every fever.
+    // The fever's tween callbacks, made once rather than at every fever (a lambda's cached
+    // delegate is made where it first runs, so here, not in the frame the first fever starts).
     private Action<float> onFeverTime = null!;
+    private Action<float> onFeverExpandValue = null!;
     private Action onFeverMeterBlink = null!;
     private Action onFeverExpand = null!;
     private Action<float> onFeverColor = null!;
@@ -357,7 +360,7 @@ public sealed class Game : Component
     public void StartFeverAfterBounce()
     {
         feverExpandStart = floorList[0].number;
-        feverExpandTween = scene.Tweens.FromTo(0f, 1f, 0.05f, static _ => { })
+        feverExpandTween = scene.Tweens.FromTo(0f, 1f, 0.05f, onFeverExpandValue)
             .SetEase(Ease.Linear)
             .SetLoops(10, LoopType.Incremental)
             .OnStepComplete(onFeverExpand)

@@ -37,6 +37,38 @@ public class AnimatorPlaybackTests
         Assert.Equal(normalized, f.PosedTime, 5);
     }
 
+    /// <summary>
+    /// A state played again and again by name, as a meter's fill is each frame, with the very
+    /// string, an equal copy, another state, an unknown name, and after the controller changed to
+    /// one that numbers the same names the other way round.
+    /// </summary>
+    [Fact]
+    public void Playing_by_name_again_finds_the_named_state_of_the_controller_now_held()
+    {
+        var f = new AnimationFixture(Controller());
+        var once = "Once";
+        foreach (var (name, clip) in new[] { (once, 2f), (once, 2f), (new string(once.AsSpan()), 2f), ("Spin", 3f), (once, 2f) })
+        {
+            f.Animator.Play(name, 0, 0.5f);
+            Assert.True(f.Info.IsName(name));
+            Assert.Equal(clip, f.PosedClip);
+        }
+
+        Assert.Throws<ArgumentException>(() => f.Animator.Play("Missing"));
+        f.Animator.Play(once, 0, 0.5f);
+        Assert.True(f.Info.IsName(once));
+
+        f.Animator.controller = new AnimatorControllerBuilder("reversed")
+            .AddState("Spin", AnimationFixture.Clip("spin", 2f, loop: true, id: 6))
+            .AddState("Once", AnimationFixture.Clip("once", 0.5f, loop: false, id: 5))
+            .Build();
+        f.Animator.Play(once, 0, 0.5f);
+        Assert.True(f.Info.IsName(once));
+        Assert.Equal(5f, f.PosedClip);
+        f.Animator.Play("Spin", 0, 0.5f);
+        Assert.Equal(6f, f.PosedClip);
+    }
+
     [Fact]
     public void After_play_time_moves_on_from_the_played_point()
     {

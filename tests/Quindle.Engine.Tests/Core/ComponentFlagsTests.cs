@@ -107,11 +107,13 @@ public sealed class ComponentFlagsTests
                 case 6:
                     if (o.IsAlive)
                     {
-                        var kind = rng.Range(0, 4);
+                        var kind = rng.Range(0, 6);
                         components.Add(kind switch
                         {
                             0 => o.AddComponent<Camera>(),
                             1 => AddTimeline(o, rng.Range(1, 5)),
+                            4 => o.AddComponent<Quindle.Engine.UI.Image>(),
+                            5 => o.AddComponent<Quindle.Engine.UI.Button>(),
                             _ => o.AddComponent<Tracker>(),
                         });
                     }
@@ -164,6 +166,8 @@ public sealed class ComponentFlagsTests
             {
                 Assert.Equal(x.Components.Any(c => c is Timeline), x.HoldsTimeline);
                 Assert.Equal(x.Components.Any(c => c is Quindle.Engine.UI.Canvas), x.HoldsCanvas);
+                Assert.Equal(x.Components.Any(c => c is Quindle.Engine.UI.Graphic), x.HoldsGraphic);
+                Assert.Equal(x.Components.Any(c => c is Quindle.Engine.UI.Selectable), x.HoldsSelectable);
                 if (x.IsAlive)
                 {
                     Assert.Equal(WalkedTimeScale(x), Timeline.ScaleFor(x));

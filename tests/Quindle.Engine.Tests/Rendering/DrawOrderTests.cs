@@ -35,4 +35,45 @@ public sealed class DrawOrderTests
         Assert.Equal(expected.Select(c => c.fontSize), commands.Select(c => c.fontSize));
         Assert.Equal(expected.Select(c => c.order), commands.Select(c => c.order));
     }
+
+    /// <summary>
+    /// Keys that already rise strictly, as the interface's commands come, are left as they are;
+    /// one tie among rising keys (or one step down) is sorted as a comparison sort sorts it.
+    /// </summary>
+    [Theory]
+    [InlineData(2, "rising")]
+    [InlineData(40, "rising")]
+    [InlineData(40, "tie")]
+    [InlineData(40, "step down")]
+    [InlineData(700, "tie")]
+    [InlineData(700, "step down")]
+    public void Commands_in_rising_order_stay_and_a_tie_or_a_step_down_among_them_sorts_as_a_comparison_sort(int count, string shape)
+    {
+        var commands = new List<DrawCommand>();
+        for (var i = 0; i < count; i++)
+        {
+            commands.Add(new DrawCommand { order = RenderCollector.OrderKey(0, i * 2), fontSize = i });
+        }
+
+        var at = count / 2;
+        if (shape == "tie")
+        {
+            // Equal to its neighbour, and long runs of equal keys elsewhere, as an effect's particles.
+            for (var i = at; i < Math.Min(count, at + count / 4); i++)
+            {
+                commands[i] = commands[i] with { order = commands[at - 1].order };
+            }
+        }
+        else if (shape == "step down")
+        {
+            commands[at] = commands[at] with { order = commands[at].order - 3 };
+        }
+
+        var expected = new List<DrawCommand>(commands);
+        expected.Sort(static (x, y) => x.order.CompareTo(y.order));
+        RenderCollector.SortByOrder(commands, new RenderCollector.SortBuffers());
+
+        Assert.Equal(expected.Select(c => c.fontSize), commands.Select(c => c.fontSize));
+        Assert.Equal(expected.Select(c => c.order), commands.Select(c => c.order));
+    }
 }

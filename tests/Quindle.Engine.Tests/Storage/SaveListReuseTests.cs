@@ -79,4 +79,44 @@ public sealed class SaveListReuseTests : IDisposable
         Assert.True(file.Sync());
         Assert.Equal(Items(saved), folder.Open().Load("owned", new List<string>()));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(12)]
+    public void A_list_read_from_the_file_or_saved_under_a_new_key_changes_without_allocating_from_its_first_change(int onDisk)
+    {
+        // Read from the file (the next session), or, with none on disk, saved once under a new key.
+        var names = Items(28);
+        if (onDisk > 0)
+        {
+            var earlier = folder.Open();
+            earlier.Save("owned", names.GetRange(0, onDisk));
+            Assert.True(earlier.Sync());
+        }
+
+        var file = folder.Open();
+        var owned = new List<string>(32);
+        owned.AddRange(names.GetRange(0, Math.Max(onDisk, 1)));
+        if (onDisk == 0)
+        {
+            file.Save("owned", owned);
+            file.Checkpoint();
+        }
+
+        var before = AllocationCounter.Start();
+        for (var i = owned.Count; i < 2 * Math.Max(onDisk, 8); i++)
+        {
+            owned.Add(names[i]);
+            file.Save("owned", owned);
+            file.Checkpoint();
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(owned, file.Load("owned", new List<string>()));
+        Assert.True(file.SyncCheckpoint());
+        Assert.Equal(owned, folder.Open().Load("owned", new List<string>()));
+    }
 }

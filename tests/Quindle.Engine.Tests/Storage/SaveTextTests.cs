@@ -65,4 +65,28 @@ public sealed class SaveTextTests
         Assert.Equal(first, again.ToArray());
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Writing_the_cache_again_after_a_key_was_added_allocates_nothing()
+    {
+        var cache = new Dictionary<string, SaveEntry>(StringComparer.Ordinal)
+        {
+            ["average"] = SaveEntry.Float(7.3333335f),
+            ["gamesplayed"] = SaveEntry.Int(3),
+            ["highscore"] = SaveEntry.Int(412),
+            ["lightmode"] = SaveEntry.Bool(true),
+            ["pimpowned"] = SaveEntry.StringList(["cap"]),
+        };
+        var buffer = new SaveFileFormat.WriteBuffer();
+        SaveFileFormat.Write(cache, buffer);
+        cache["pimponhero"] = SaveEntry.String("cap");
+        cache["soundon"] = SaveEntry.Bool(false);
+
+        var before = AllocationCounter.Start();
+        var again = SaveFileFormat.Write(cache, buffer);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(SaveFileFormat.Write(cache), again.ToArray());
+        Assert.Equal(0, allocated);
+    }
 }

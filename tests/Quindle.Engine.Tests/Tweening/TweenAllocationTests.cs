@@ -103,4 +103,57 @@ public sealed class TweenAllocationTests
         Assert.Equal(0, tweens.ActiveCount);
         Assert.True(sum > 2 * count);
     }
+
+    [Fact]
+    public void Tweens_made_on_spares_kept_ahead_allocate_nothing_from_the_first()
+    {
+        var scene = new Scene(1);
+        var tweens = scene.Tweens;
+        var t = scene.CreateObject("o").transform;
+        var renderer = t.gameObject.AddComponent<SpriteRenderer>();
+        var sum = 0f;
+        Action<float> add = v => sum += v;
+        Action call = () => sum += 1f;
+        Action<Vector2> move = v => sum += v.X;
+        void Make()
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                tweens.FromTo(0f, 1f, 0.1f, add).SetRecyclable();
+                tweens.DelayedCall(0.1f, call).SetRecyclable();
+                tweens.FromTo(Vector2.Zero, Vector2.One, 0.1f, move).SetRecyclable();
+                t.TweenLocalScale(2f, 0.1f).SetRecyclable();
+                renderer.TweenColor(Color.red, 0.1f).SetRecyclable();
+            }
+        }
+
+        // Every path once, on another scene, so that only this scene's objects are measured.
+        var other = new Scene(1);
+        other.Tweens.FromTo(0f, 1f, 0.1f, add).SetRecyclable();
+        other.Tweens.DelayedCall(0.1f, call).SetRecyclable();
+        other.Tweens.FromTo(Vector2.Zero, Vector2.One, 0.1f, move).SetRecyclable();
+        var o = other.CreateObject("o");
+        o.transform.TweenLocalScale(2f, 0.1f).SetRecyclable();
+        o.AddComponent<SpriteRenderer>().TweenColor(Color.red, 0.1f).SetRecyclable();
+        for (var i = 0; i < 10; i++)
+        {
+            other.Step();
+        }
+
+        tweens.KeepSpares(4);
+        var before = AllocationCounter.Start();
+        Make();
+        for (var i = 0; i < 10; i++)
+        {
+            scene.Step();
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, tweens.ActiveCount);
+        Assert.Equal(Vector3.One * 2f, t.localScale);
+        Assert.Equal(Color.red, renderer.color);
+        Assert.True(sum > 16f);
+    }
 }
