@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Quindle.Engine.Audio;
@@ -30,7 +29,7 @@ public static class SoundBankCache
     private const int FilesKept = 3;
 
     /// <summary>Samples are read and checked this much at a time, while the piece is still in the processor's cache.</summary>
-    private const int PieceBytes = 256 << 10;
+    private const int PieceBytes = 1 << 20;
 
     private static readonly byte[] KeyValue = MakeKey();
 
@@ -243,8 +242,9 @@ public static class SoundBankCache
     /// machine. <see cref="XxHash3"/>'s own incremental form gives the same value, but it hashes
     /// a long input one kilobyte per call of a small method, which the runtime leaves
     /// unoptimized through the whole of a start-up: read that way, the bank took more than twice the
-    /// time it took to read it into one array and hash it there. Here the loop over a piece is
-    /// compiled optimized from its first call.
+    /// time it took to read it into one array and hash it there. Here one call runs the loop over
+    /// a whole piece: it is precompiled with the game (ReadyToRun), and where it is not, the
+    /// runtime optimizes a loop that runs that long within its first call.
     /// </summary>
     internal sealed class RunningChecksum
     {
@@ -367,7 +367,6 @@ public static class SoundBankCache
         private static ulong SecretWord(int at) => BinaryPrimitives.ReadUInt64LittleEndian(Secret.AsSpan(at));
 
         /// <summary>Hashes the first <paramref name="count"/> stripes of <paramref name="data"/>, scrambling the lanes after every 16th of the input.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void Stripes(ReadOnlySpan<byte> data, int count)
         {
             var words = MemoryMarshal.Cast<byte, ulong>(data[..(count * StripeBytes)]);
