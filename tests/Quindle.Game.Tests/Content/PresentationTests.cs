@@ -186,4 +186,50 @@ public sealed class PresentationTests
         rig.Step(40);
         Assert.Equal(rest, view.localPosition);
     }
+
+    [Fact]
+    public void A_panel_eased_in_and_out_again_allocates_nothing_after_its_first_time()
+    {
+        var scene = new Quindle.Engine.Scene(1);
+        var panel = scene.CreateObject("Panel");
+        panel.SetActive(false);
+        var motion = panel.AddComponent<PanelMotion>();
+        motion.sheet = panel.transform;
+        var closes = 0;
+        motion.close = () =>
+        {
+            closes++;
+            panel.SetActive(false);
+        };
+
+        // Shown, eased in, closed and eased out; the last frame's scale is the sheet's own.
+        Vector3 Cycle()
+        {
+            panel.SetActive(true);
+            for (var i = 0; i < 20; i++)
+            {
+                scene.Step();
+            }
+
+            motion.Close();
+            motion.Close();
+            for (var i = 0; i < 20; i++)
+            {
+                scene.Step();
+            }
+
+            return panel.transform.localScale;
+        }
+
+        Cycle();
+        var before = AllocationCounter.Start();
+        var scale = Cycle();
+        Cycle();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(3, closes);
+        Assert.False(panel.activeSelf);
+        Assert.Equal(Vector3.One, scale);
+    }
 }

@@ -37,22 +37,29 @@ public sealed class PanelMotion : Component
 
     public Transform sheet = null!;
     public Action? close;
-    private Tween? motion;
+
+    // The motion playing, if any; its tween object is recycled once it dies.
+    private TweenHandle motion;
     private bool closing;
+
+    // What runs once the panel has eased out, made when the panel wakes rather than at its first close.
+    private Action onClosed = null!;
+
+    protected override void Awake() => onClosed = Closed;
 
     protected override void OnEnable()
     {
-        motion?.Kill();
+        motion.Kill();
         closing = false;
         sheet.localScale = new Vector3(0.86f, 0.86f, 1f);
-        motion = sheet.TweenLocalScale(Vector3.One, InSeconds).SetEase(Ease.OutCubic).SetUpdate(true);
+        motion = sheet.TweenLocalScale(Vector3.One, InSeconds).SetEase(Ease.OutCubic).SetUpdate(true).SetRecyclable();
     }
 
     protected override void OnDisable()
     {
         closing = false;
-        motion?.Kill();
-        motion = null;
+        motion.Kill();
+        motion = default;
         sheet.localScale = Vector3.One;
     }
 
@@ -64,16 +71,19 @@ public sealed class PanelMotion : Component
             return;
         }
 
-        motion?.Kill();
+        motion.Kill();
         closing = true;
         motion = sheet.TweenLocalScale(new Vector3(0.8f, 0.8f, 1f), OutSeconds)
             .SetEase(Ease.InCubic)
             .SetUpdate(true)
-            .OnComplete(() =>
-            {
-                closing = false;
-                close?.Invoke();
-            });
+            .OnComplete(onClosed)
+            .SetRecyclable();
+    }
+
+    private void Closed()
+    {
+        closing = false;
+        close?.Invoke();
     }
 }
 
