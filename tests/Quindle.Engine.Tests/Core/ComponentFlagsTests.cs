@@ -19,20 +19,6 @@ public sealed class ComponentFlagsTests
         protected internal override void Start() => startedAt = scene.Time.frameCount;
     }
 
-    private static bool WalkedActive(SceneObject o)
-    {
-        for (var t = o.transform; t is not null; t = t.parent)
-        {
-            var x = t.gameObject;
-            if (!x.activeSelf || x.IsTemplateRoot || !x.IsAlive)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
     private static float WalkedTimeScale(SceneObject o)
     {
         for (var t = o.transform; t is not null; t = t.parent)
@@ -134,7 +120,7 @@ public sealed class ComponentFlagsTests
                 default:
                     // What the pass must start: every component waiting that is awake, enabled, on an
                     // active object and not about to go. Nothing here changes during the pass.
-                    var ready = components.Where(x => !x.HasStarted && x.awakened && x.enabled && x.IsAlive && WalkedActive(x.gameObject) && !x.gameObject.IsDestroyPending).ToHashSet();
+                    var ready = components.Where(x => !x.HasStarted && x.awakened && x.enabled && x.IsAlive && HierarchyWalk.Active(x.gameObject) && !x.gameObject.IsDestroyPending).ToHashSet();
                     var waiting = components.Where(x => !x.HasStarted).ToList();
                     scene.Step();
                     leftWaiting += waiting.Count - ready.Count;
@@ -157,7 +143,7 @@ public sealed class ComponentFlagsTests
             foreach (var x in components)
             {
                 var owner = x.gameObject;
-                var active = x.enabled && x.IsAlive && WalkedActive(owner);
+                var active = x.enabled && x.IsAlive && HierarchyWalk.Active(owner);
                 Assert.Equal(active, x.isActiveAndEnabled);
                 Assert.Equal(active && !owner.IsDestroyPending, x.Runs);
             }

@@ -23,20 +23,6 @@ public sealed class HierarchyActiveTests
         protected internal override void Update() => updates++;
     }
 
-    private static bool WalkedActive(SceneObject o)
-    {
-        for (var t = o.transform; t is not null; t = t.parent)
-        {
-            var x = t.gameObject;
-            if (!x.activeSelf || x.IsTemplateRoot || !x.IsAlive)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
     private static bool WalkedTemplate(SceneObject o)
     {
         for (var t = o.transform; t is not null; t = t.parent)
@@ -106,7 +92,7 @@ public sealed class HierarchyActiveTests
 
             foreach (var x in all)
             {
-                Assert.Equal(WalkedActive(x), x.activeInHierarchy);
+                Assert.Equal(HierarchyWalk.Active(x), x.activeInHierarchy);
                 Assert.Equal(WalkedTemplate(x), x.IsTemplate);
             }
         }
